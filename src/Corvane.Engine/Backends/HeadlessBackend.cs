@@ -1,0 +1,16 @@
+using Corvane.Engine.Core;
+
+namespace Corvane.Engine.Backends;
+
+/// <summary>A backend without a window or GPU, for automated runs and tests.</summary>
+public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBackend
+{
+    public bool HasWindow => false;
+    public int ScreenWidth { get; set; } = width;
+    public int ScreenHeight { get; set; } = height;
+    public bool CloseRequested => false;
+    public void PollInput() { }
+    public void Render(World world) { }
+    public void Present() { }
+    public void Dispose() { }
+}

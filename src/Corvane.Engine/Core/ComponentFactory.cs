@@ -1,0 +1,37 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+
+namespace Corvane.Engine.Core;
+
+/// <summary>Creates components by type or by registered name; constructors are compiled once per type.</summary>
+public static class ComponentFactory
+{
+    static readonly ConcurrentDictionary<Type, Func<Component>> Constructors = new();
+    static readonly ConcurrentDictionary<string, Type> ByName = new();
+
+    public static Component Create(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
+        return Constructors.GetOrAdd(type, static t =>
+            Expression.Lambda<Func<Component>>(Expression.New(t)).Compile())();
+    }
+
+    /// <summary>Makes a component type known to templates under its full name and its short name.</summary>
+    public static void Register(Type type)
+    {
+        ByName[type.FullName ?? type.Name] = type;
+        ByName.TryAdd(type.Name, type);
+    }
+
+    /// <summary>Registers every concrete component type of an assembly.</summary>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null) Register(t);
+    }
+
+    public static Type? FindType(string name) => ByName.TryGetValue(name, out var t) ? t : null;
+
+    static ComponentFactory() => RegisterAssembly(typeof(ComponentFactory).Assembly);
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Corvane.Engine.Core;
+
+namespace Corvane.Engine.Runtime;
+
+/// <summary>
+/// The engine log. Entries below the filter level are dropped; the others are raised to
+/// <see cref="MessageLogged"/> on the main thread (entries logged on other threads are queued there).
+/// </summary>
+public static class EngineLog
+{
+    /// <summary>Handler of a log entry: message, stack trace, kind.</summary>
+    public delegate void MessageHandler(string message, string stackTrace, LogKind kind);
+
+    /// <summary>Entries are kept when their kind is at most this severe (Exception always passes as the error rank).</summary>
+    public static LogKind FilterLevel { get; set; } = LogKind.Info;
+
+    /// <summary>Raised on the main thread for each entry that passes the filter.</summary>
+    public static event MessageHandler? MessageLogged;
+
+    /// <summary>Where passing entries are echoed besides the notification (the console, in the app); null for none.</summary>
+    public static Action<string, LogKind>? Echo { get; set; }
+
+    public static void Info(string message) => Write(message, LogKind.Info);
+    public static void Warning(string message) => Write(message, LogKind.Warning);
+    public static void Error(string message) => Write(message, LogKind.Error);
+    public static void Assert(string message) => Write(message, LogKind.Assert);
+
+    public static void Exception(Exception exception) =>
+        Write(exception.GetType().Name + ": " + exception.Message, LogKind.Exception, exception.StackTrace ?? "");
+
+    /// <summary>Writes an entry; errors and asserts capture the caller's stack trace.</summary>
+    public static void Write(string message, LogKind kind, string? stackTrace = null)
+    {
+        if (!Passes(kind)) return;
+        stackTrace ??= kind is LogKind.Error or LogKind.Assert ? CallerStackTrace() : "";
+        Echo?.Invoke(message, kind);
+        if (MainThread.IsCurrent) Raise(message, stackTrace, kind);
+        else MainThread.Post(() => Raise(message, stackTrace, kind));
+    }
+
+    /// <summary>True when an entry of this kind passes the filter.</summary>
+    public static bool Passes(LogKind kind) => Rank(kind) <= Rank(FilterLevel);
+
+    // Exceptions rank with errors, so an error filter still lets them through.
+    static int Rank(LogKind kind) => kind == LogKind.Exception ? 0 : (int)kind;
+
+    static void Raise(string message, string stackTrace, LogKind kind)
+    {
+        var handlers = MessageLogged;
+        if (handlers == null) return;
+        foreach (MessageHandler h in handlers.GetInvocationList())
+        {
+            // A failing handler must not take down the others or recurse through the log.
+            try { h(message, stackTrace, kind); }
+            catch (Exception e) { Console.Error.WriteLine("log handler failed: " + e.Message); }
+        }
+    }
+
+    static string CallerStackTrace()
+    {
+        var frames = new StackTrace(2, true).GetFrames();
+        var sb = new System.Text.StringBuilder();
+        foreach (var f in frames)
+        {
+            var m = f.GetMethod();
+            if (m == null || m.DeclaringType == typeof(EngineLog)) continue;
+            sb.Append(m.DeclaringType?.FullName).Append(':').Append(m.Name).Append("()");
+            if (f.GetFileName() is { } file) sb.Append(" (at ").Append(file).Append(':').Append(f.GetFileLineNumber()).Append(')');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Restores the initial state (tests and fresh hosts).</summary>
+    public static void Reset()
+    {
+        FilterLevel = LogKind.Info;
+        MessageLogged = null;
+        Echo = null;
+    }
+}
