@@ -24,7 +24,7 @@ internal sealed class TemplateBuilder(SceneTemplate template)
         }
         catch
         {
-            foreach (var r in roots) EngineObject.DestroyImmediate(r);
+            foreach (var o in _created) EngineObject.DestroyImmediate(o);
             throw;
         }
         finally { if (outer) scenes.Instantiating = false; }
