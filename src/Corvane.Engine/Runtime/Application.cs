@@ -1,0 +1,143 @@
+using Corvane.Engine.Core;
+
+namespace Corvane.Engine.Runtime;
+
+/// <summary>
+/// The application's three standard locations, the platform kind it runs as, quitting,
+/// network state and clipboard. Hosts call <see cref="Configure"/> once at start.
+/// </summary>
+public static class Application
+{
+    const string CompanyFolder = "Corvane";
+
+    static string? _dataPath, _persistentDataPath;
+    static RuntimePlatform? _platform;
+    static IClipboardProvider _clipboard = new InMemoryClipboard();
+    static Func<NetworkReachability>? _reachability;
+
+    /// <summary>The game folder.</summary>
+    public static string DataPath => _dataPath ??= Normalize(Directory.GetCurrentDirectory());
+
+    /// <summary>The folder of raw files packaged with the game.</summary>
+    public static string StreamingAssetsPath => DataPath + "/StreamingAssets";
+
+    /// <summary>The writable per-user folder of the game.</summary>
+    public static string PersistentDataPath =>
+        _persistentDataPath ??= DefaultPersistentDataPath(DataPath, Environment.GetEnvironmentVariable, RealPlatform);
+
+    public static RuntimePlatform Platform => _platform ?? RealPlatform;
+
+    public static bool IsEditor => Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>The desktop player of the operating system the process runs on.</summary>
+    public static RuntimePlatform RealPlatform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>Sets the locations and platform kind; a null argument keeps the current value.</summary>
+    public static void Configure(string? dataPath = null, string? persistentDataPath = null, RuntimePlatform? platform = null)
+    {
+        if (dataPath != null)
+        {
+            _dataPath = Normalize(Path.GetFullPath(dataPath));
+            // The default per-user folder is named after the game folder, so it follows it.
+            if (persistentDataPath == null && !_persistentSetExplicitly) _persistentDataPath = null;
+        }
+        if (persistentDataPath != null)
+        {
+            _persistentDataPath = Normalize(Path.GetFullPath(persistentDataPath));
+            _persistentSetExplicitly = true;
+        }
+        if (platform != null) _platform = platform;
+    }
+
+    static bool _persistentSetExplicitly;
+
+    /// <summary>Reads a platform name as given on the command line: android, ios, editor or desktop.</summary>
+    public static bool TryParsePlatform(string name, out RuntimePlatform platform)
+    {
+        var real = RealPlatform;
+        RuntimePlatform? p = name.Trim().ToLowerInvariant() switch
+        {
+            "android" => RuntimePlatform.Android,
+            "ios" => RuntimePlatform.IPhonePlayer,
+            "desktop" => real,
+            "editor" => real switch
+            {
+                RuntimePlatform.WindowsPlayer => RuntimePlatform.WindowsEditor,
+                RuntimePlatform.OSXPlayer => RuntimePlatform.OSXEditor,
+                _ => RuntimePlatform.LinuxEditor,
+            },
+            _ => null,
+        };
+        platform = p ?? real;
+        return p != null;
+    }
+
+    /// <summary>
+    /// The per-user folder for a game: on Linux under $XDG_DATA_HOME (or ~/.local/share),
+    /// on Windows under %LOCALAPPDATA%, on macOS under ~/Library/Application Support;
+    /// then "Corvane" and the game folder's name.
+    /// </summary>
+    public static string DefaultPersistentDataPath(string dataPath, Func<string, string?> environment, RuntimePlatform realPlatform)
+    {
+        string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string root = realPlatform switch
+        {
+            RuntimePlatform.WindowsPlayer => environment("LOCALAPPDATA") is { Length: > 0 } l ? l : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+            RuntimePlatform.OSXPlayer => home + "/Library/Application Support",
+            _ => environment("XDG_DATA_HOME") is { Length: > 0 } x && Path.IsPathRooted(x) ? x : home + "/.local/share",
+        };
+        var game = Path.GetFileName(Normalize(dataPath).TrimEnd('/'));
+        if (game.Length == 0) game = "Game";
+        return Normalize(root) + "/" + CompanyFolder + "/" + game;
+    }
+
+    /// <summary>Asks the running engine to end after the current frame.</summary>
+    public static void Quit()
+    {
+        if (World.IsRunning) World.Current.RequestQuit();
+    }
+
+    /// <summary>How the internet can be reached now.</summary>
+    public static NetworkReachability Reachability => (_reachability ?? NetworkState.Query)();
+
+    /// <summary>Replaces how reachability is found (tests, simulated devices); null restores the interface check.</summary>
+    public static void SetReachabilitySource(Func<NetworkReachability>? source) => _reachability = source;
+
+    /// <summary>Text on the clipboard.</summary>
+    public static string ClipboardText
+    {
+        get => _clipboard.GetText();
+        set => _clipboard.SetText(value ?? "");
+    }
+
+    /// <summary>Where the clipboard lives; the window backend installs the system one.</summary>
+    public static IClipboardProvider ClipboardProvider
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Restores every initial value (tests and fresh hosts).</summary>
+    public static void Reset()
+    {
+        _dataPath = null;
+        _persistentDataPath = null;
+        _persistentSetExplicitly = false;
+        _platform = null;
+        _clipboard = new InMemoryClipboard();
+        _reachability = null;
+    }
+
+    /// <summary>Forward slashes and no trailing separator, except for a root.</summary>
+    internal static string Normalize(string path)
+    {
+        var p = path.Replace('\\', '/');
+        while (p.Length > 1 && p.EndsWith('/') && !(p.Length == 3 && p[1] == ':')) p = p[..^1];
+        return p;
+    }
+}
