@@ -8,7 +8,7 @@ packages=(
   xvfb xauth                           # a display for window tests and headless CI
   libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   libasound2                           # raylib's audio device
-  fonts-droid-fallback                 # CJK coverage for UI text
+  fonts-droid-fallback fonts-dejavu-core  # UI text: CJK and Latin coverage
   imagemagick                          # screenshot checks in tests
 )
 

@@ -1,0 +1,28 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test: the window tests under a virtual display, and the
+# Lua tests once per Lua runtime. Ends with one summary line of all counts.
+set -uo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+cd "$root"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+export CORVANE_BUILD_DIR="$root/.build/test"
+log="$(mktemp)"
+trap 'rm -f "$log"' EXIT
+
+dotnet build Corvane.slnx -nologo -v q -clp:ErrorsOnly || { echo "build failed"; exit 1; }
+
+status=0
+run() {
+  "$@" 2>&1 | tee -a "$log"
+  [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
+}
+display=(xvfb-run -a -s "-screen 0 1280x720x24")
+run "${display[@]}" dotnet test Corvane.slnx --no-build -nologo
+run env CORVANE_LUA=lua51 dotnet test tests/Corvane.Lua.Tests --no-build -nologo
+
+# Sum the per-assembly result lines into one.
+awk '/^(Passed|Failed)!/ {
+       for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
+     }
+     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit $status

@@ -1,0 +1,76 @@
+using System.Globalization;
+using Corvane.Engine.Runtime;
+
+namespace Corvane.App;
+
+/// <summary>Parses the command line; every mistake is a <see cref="UsageException"/> with a one-line reason.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Corvane: a native shell for Lua-scripted games.
+
+        Usage:
+          corvane run [options]     run a game (the demo game when --game is not given)
+          corvane --help            show this text
+
+        Options of run:
+          --game DIR                the game folder (scripts under Corvane/orvix-lua/, packaged
+                                    files under StreamingAssets/)
+          --data DIR                the writable per-user folder (default: a folder for the game
+                                    under $XDG_DATA_HOME or ~/.local/share/Corvane)
+          --headless                run without a window; frames last 1/30 s of game time each
+          --frames N                stop after N frames
+          --seconds S               stop after S seconds (game time when headless, real time in a window)
+          --platform NAME           run as android, ios, editor or desktop (default: desktop)
+          --debug                   run as a debug build: trace messages and the in-game log viewer
+          --lua luajit|lua51        the Lua runtime (default luajit; also CORVANE_LUA)
+
+        Exit status: 0 when the run ends (limit reached, window closed or quit requested);
+        2 for bad arguments or a missing game folder; 3 when a native library is missing.
+        """;
+
+    /// <summary>Null for a help request.</summary>
+    public static RunOptions? Parse(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0 || args.Any(a => a is "--help" or "-h") || args[0] == "help") return null;
+        if (args[0] != "run") throw new UsageException($"unknown command '{args[0]}' (try 'corvane --help')");
+
+        var o = new RunOptions();
+        for (int i = 1; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{a} needs a value");
+            o = a switch
+            {
+                "--game" => o with { GameDir = Value() },
+                "--data" => o with { DataDir = Value() },
+                "--headless" => o with { Headless = true },
+                "--debug" => o with { Debug = true },
+                "--frames" => o with { Frames = PositiveInt(a, Value()) },
+                "--seconds" => o with { Seconds = PositiveNumber(a, Value()) },
+                "--platform" => o with { Platform = Platform(Value()) },
+                "--lua" => o with { Lua = Lua(Value()) },
+                _ => throw new UsageException($"unknown option '{a}' (try 'corvane --help')"),
+            };
+        }
+        if (o.Frames != null && o.Seconds != null) throw new UsageException("--frames and --seconds cannot be combined");
+        return o;
+    }
+
+    static int PositiveInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new UsageException($"{option} needs a positive whole number, not '{text}'");
+
+    static double PositiveNumber(string option, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
+            ? s : throw new UsageException($"{option} needs a positive number of seconds, not '{text}'");
+
+    static RuntimePlatform Platform(string text) =>
+        Application.TryParsePlatform(text, out var p) ? p : throw new UsageException($"--platform must be android, ios, editor or desktop, not '{text}'");
+
+    static string Lua(string text) =>
+        text is "luajit" or "lua51" ? text : throw new UsageException($"--lua must be luajit or lua51, not '{text}'");
+}
+
+/// <summary>A command line that cannot be run.</summary>
+public sealed class UsageException(string message) : Exception(message);

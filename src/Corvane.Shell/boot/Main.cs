@@ -1,0 +1,135 @@
+using System.Collections;
+using Corvane.Engine.Assets;
+using Corvane.Engine.Core;
+using Corvane.Engine.Runtime;
+using Corvane.Engine.Ui;
+using Corvane.Engine.Video;
+
+namespace Corvane;
+
+/// <summary>
+/// The bootstrap: sets the run up, decides what happens to downloaded content, starts the
+/// resources and the Lua host, and tells the scripts about every scene load.
+/// </summary>
+public sealed partial class Main : Component
+{
+    public const string LaunchScene = "scene_launch";
+    public const string LoginScene = "scene_login";
+
+    public VideoPlayer? logoVideo;
+    public SceneObject? logViewer;
+    public LaunchLoading? launchLoading;
+    public Image? imageBG;
+    public Sprite?[] bgSprites = Array.Empty<Sprite?>();
+
+    /// <summary>True while a Lua state exists that has run the entry script.</summary>
+    public static bool didInitLua;
+
+    /// <summary>Writes a trace message, only in debug runs.</summary>
+    public static void MyLog(string message)
+    {
+        if (AppConst.OPEN_DEBUG) EngineLog.Info(message);
+    }
+
+    protected internal override void Awake()
+    {
+        MyLog("====> Main Awake");
+        UpdateBG();
+        logViewer?.SetActive(AppConst.OPEN_DEBUG);
+        if (!AppConst.OPEN_DEBUG) EngineLog.FilterLevel = LogKind.Error;
+        FrameSettings.VSyncCount = 0;
+        FrameSettings.TargetFrameRate = 30;
+        FrameSettings.SleepTimeout = -1;
+        World.Current.Scenes.SceneLoaded += CallBack;
+    }
+
+    /// <summary>Start-up hook, run once per run after the first scene's objects exist.</summary>
+    public static void Initialize()
+    {
+        MyLog("====> Main Initialize");
+        UnhandledErrors.Raised += UnhandledException;
+        EngineLog.MessageLogged += HandleLog;
+        if (World.Current.Scenes.ActiveScene.Name != LaunchScene) World.Current.Scenes.LoadScene(LaunchScene);
+    }
+
+    public static void UnhandledException(object sender, Exception e) => ExceptionLog.log("Unhandled: " + e);
+
+    public static void HandleLog(string message, string stackTrace, LogKind type)
+    {
+        if (type is LogKind.Exception or LogKind.Assert) ExceptionLog.log(message);
+    }
+
+    public void UpdateBG()
+    {
+        int bgIndex = Random.Shared.Next(2, 5);
+        StoredPreferences.SetInt("BG_INDEX", bgIndex);
+        MyLog("====> Main UpdateBG bgIndex = " + bgIndex);
+        if (imageBG == null)
+        {
+            MyLog("====> Main UpdateBG imageBG = null");
+            return;
+        }
+        var sprite = bgIndex - 2 < bgSprites.Length ? bgSprites[bgIndex - 2] : null;
+        if (sprite == null) MyLog("====> Main UpdateBG sprite = null");
+        else imageBG.Sprite = sprite;
+    }
+
+    public void UpdateServer()
+    {
+        var name = StoredPreferences.GetString("EditServerName", "");
+        if (!string.IsNullOrEmpty(name)) AppConst.RELEASE_SERVER_NAME = name;
+    }
+
+    protected internal override void Start() => StartRoutine(StartSequence());
+
+    IEnumerator StartSequence()
+    {
+        MyLog("====> Main Start");
+        if (logoVideo != null && logoVideo.HasClip)
+        {
+            logoVideo.SceneObject.SetActive(true);
+            logoVideo.Play();
+            yield return new WaitForSeconds(2);
+            logoVideo.SceneObject.SetActive(false);
+        }
+        launchLoading?.UpdateProgress(0.9f, 30);
+        UpdateServer();
+        if (CheckHotUpdateResource()) StartRoutine(InitAsync());
+        else StartRoutine(ClearnHotUpdateResource());
+    }
+
+    public IEnumerator InitAsync()
+    {
+        MyLog("====> Main InitAsync");
+        yield return ResourceStage.InitAsync();
+        yield return InitLuaAsync();
+    }
+
+    public IEnumerator InitLuaAsync()
+    {
+        MyLog("====> Main InitLuaAsync");
+        if (!Directory.Exists(Util.OutDataPath)) Directory.CreateDirectory(Util.OutDataPath);
+        if (!Directory.Exists(Util.OutTempDataPath)) Directory.CreateDirectory(Util.OutTempDataPath);
+        LuaStage.Arrive();
+        yield break;
+    }
+
+    /// <summary>Scene-loaded handler: announces every scene but the launch scene to the scripts.</summary>
+    public void CallBack(Scene scene, LoadSceneMode sceneType)
+    {
+        MyLog("====> Main sceneLoaded CallBack " + scene.Name);
+        if (scene.Name == LaunchScene) return;
+        if (scene.Name == LoginScene && AppConst.isNeedRestart)
+        {
+            // The restart rebuilds the Lua state; until the Lua host exists only the file merge applies.
+            MoveTempUpdate();
+            ResourceStage.ClearCache();
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        World.Current.Scenes.SceneLoaded -= CallBack;
+        MyLog("====> Main OnDestroy");
+    }
+}
