@@ -1,0 +1,148 @@
+using System.Net;
+using System.Text;
+using Corvane.Engine.Core;
+
+namespace Corvane.Engine.Assets;
+
+/// <summary>
+/// An asynchronous GET of a file:// or http(s):// URL. The transfer runs on the thread pool;
+/// its outcome is handed to the main thread, so <see cref="IsDone"/> and the results change
+/// only while the frame loop drains its queue. Routines can yield the request to wait for it.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation
+{
+    static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
+    };
+
+    readonly CancellationTokenSource _cancel = new();
+    byte[]? _bytes;
+    string? _text;
+    volatile float _progress;
+
+    WebRequest(string url) => Url = url;
+
+    /// <summary>Starts a GET of <paramref name="url"/>; with no timeout it waits as long as the server does.</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var request = new WebRequest(url);
+        if (timeout is { } t) request._cancel.CancelAfter(t);
+        request.Worker = Task.Run(() => request.RunAsync());
+        return request;
+    }
+
+    public string Url { get; }
+
+    /// <summary>True once the outcome has reached the main thread.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Share of the body received, 0 to 1; 1 only once done.</summary>
+    public float Progress => IsDone ? 1f : _progress;
+
+    /// <summary>Null on success; otherwise what went wrong (an HTTP error status names its code).</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status code; 200 for a file read, 0 when no response came.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The body received (also for an HTTP error status); null while running and after a transfer failure.</summary>
+    public byte[]? Bytes => _bytes;
+
+    /// <summary>The body as UTF-8 text; empty when there is none.</summary>
+    public string Text => _text ??= _bytes == null ? "" : DecodeUtf8(_bytes);
+
+    /// <summary>Raised on the main thread when the request is done.</summary>
+    public event Action<WebRequest>? Completed;
+
+    /// <summary>The transfer on the thread pool; it ends when the outcome has been posted (tests).</summary>
+    internal Task Worker { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Stops the transfer; the request completes with an error at the next frame.</summary>
+    public void Abort()
+    {
+        _aborted = true;
+        try { _cancel.Cancel(); }
+        catch (ObjectDisposedException) { } // already over
+    }
+
+    volatile bool _aborted;
+
+    async Task RunAsync()
+    {
+        byte[]? bytes = null;
+        string? error = null;
+        int code = 0;
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+                error = "Malformed URL: " + Url;
+            else if (uri.IsFile)
+                (bytes, code, error) = await ReadFileAsync(uri.LocalPath);
+            else if (uri.Scheme is "http" or "https")
+                (bytes, code, error) = await ReadHttpAsync(uri);
+            else
+                error = "Unsupported protocol: " + uri.Scheme;
+        }
+        catch (OperationCanceledException)
+        {
+            error = _aborted ? "Request aborted" : "Request timed out";
+        }
+        catch (Exception e)
+        {
+            // Whatever failed, the request must complete, or its waiters would wait forever.
+            error = Describe(e);
+        }
+        finally { _cancel.Dispose(); }
+        MainThread.Post(() => Finish(bytes, code, error));
+    }
+
+    async Task<(byte[]?, int, string?)> ReadFileAsync(string path)
+    {
+        if (!File.Exists(path)) return (null, 0, "File not found: " + path);
+        var bytes = await File.ReadAllBytesAsync(path, _cancel.Token);
+        return (bytes, 200, null);
+    }
+
+    async Task<(byte[]?, int, string?)> ReadHttpAsync(Uri uri)
+    {
+        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        var length = response.Content.Headers.ContentLength;
+        await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
+        using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (length > 0) _progress = Math.Min(0.99f, (float)buffer.Length / length.Value);
+        }
+        int code = (int)response.StatusCode;
+        string? error = response.IsSuccessStatusCode ? null : $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
+        return (buffer.ToArray(), code, error);
+    }
+
+    static string Describe(Exception e)
+    {
+        // The socket's own words ("Connection refused") are more useful than the wrapper's.
+        var inner = e.InnerException;
+        return inner != null && inner.Message != e.Message ? e.Message + " (" + inner.Message + ")" : e.Message;
+    }
+
+    void Finish(byte[]? bytes, int code, string? error)
+    {
+        _bytes = bytes;
+        ResponseCode = code;
+        Error = error;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+
+    static string DecodeUtf8(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+}
