@@ -115,6 +115,8 @@ public sealed class World
             Backend.PollInput();
             Lifecycle.RunPendingStarts();
             Lifecycle.Updates.Run(static c => c.Update());
+            // Tweens move before routines resume, so a routine waiting for one resumes in the frame it ends.
+            Tween.Tweens.Advance(this);
             Routines.RunPolled();
             Lifecycle.LateUpdates.Run(static c => c.LateUpdate());
 
