@@ -1,4 +1,5 @@
 using Corvane.Engine.Core;
+using Corvane.Engine.Ui;
 
 namespace Corvane.Engine.Backends;
 
@@ -10,7 +11,10 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBacke
     public int ScreenHeight { get; set; } = height;
     public bool CloseRequested => false;
     public void PollInput() { }
-    public void Render(World world) { }
+    readonly UiDrawList _ui = new();
+
+    /// <summary>Lays out canvases and builds meshes as the window would, without drawing a pixel.</summary>
+    public void Render(World world) => _ui.Build(ScreenWidth, ScreenHeight);
     public void Present() { }
     public void Dispose() { }
 }

@@ -18,6 +18,9 @@ public interface IBackend : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>Screen density in dots per inch.</summary>
+    float Dpi => 96f;
+
     void PollInput();
     void Render(World world);
     void Present();

@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Corvane.Engine.Assets;
+
+/// <summary>Decodes and encodes pictures with raylib's image loader; needs no window.</summary>
+internal static unsafe class ImageCodec
+{
+    static bool _quiet;
+
+    /// <summary>Raylib logs every load at information level; only its warnings matter to us.</summary>
+    internal static void QuietNativeLog()
+    {
+        if (_quiet) return;
+        _quiet = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    /// <summary>The file type raylib wants (".png", ".jpg", ".gif") from the data's signature, or null.</summary>
+    internal static string? SniffType(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= 8 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G') return ".png";
+        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF) return ".jpg";
+        if (data.Length >= 6 && data[0] == 'G' && data[1] == 'I' && data[2] == 'F') return ".gif";
+        return null;
+    }
+
+    /// <summary>Decodes PNG, JPEG or GIF (first frame) into RGBA rows, top row first.</summary>
+    internal static (int width, int height, byte[] rgba) Decode(byte[] data, string what)
+    {
+        var type = SniffType(data) ?? throw new InvalidDataException($"{what} is not a PNG, JPEG or GIF picture.");
+        QuietNativeLog();
+        Image image;
+        try { image = Raylib.LoadImageFromMemory(type, data); }
+        catch (DllNotFoundException e) { throw NativeMissing(e); }
+        return TakePixels(ref image, what);
+    }
+
+    /// <summary>Decodes every frame of an animated GIF; frames are stacked top to bottom.</summary>
+    internal static (int width, int height, int frames, byte[] rgba) DecodeAnimation(byte[] data, string what)
+    {
+        if (SniffType(data) != ".gif") throw new InvalidDataException($"{what} is not a GIF picture.");
+        QuietNativeLog();
+        int frames = 0;
+        Image image;
+        fixed (byte* p = data)
+        {
+            try { image = LoadImageAnimFromMemory(GifType, p, data.Length, &frames); }
+            catch (DllNotFoundException e) { throw NativeMissing(e); }
+        }
+        var (w, h, rgba) = TakePixels(ref image, what);
+        if (frames < 1) frames = 1;
+        return (w, h / frames, frames, rgba);
+    }
+
+    static readonly sbyte* GifType = (sbyte*)Marshal.StringToHGlobalAnsi(".gif");
+
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    static extern Image LoadImageAnimFromMemory(sbyte* fileType, byte* fileData, int dataSize, int* frames);
+
+    internal static Exception NativeMissing(Exception inner) =>
+        new DllNotFoundException("The native raylib library could not be loaded (libraylib): " + inner.Message, inner);
+
+    static (int, int, byte[]) TakePixels(ref Image image, string what)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            throw new InvalidDataException($"{what} could not be decoded as a picture.");
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return (image.Width, image.Height, rgba);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Encodes RGBA rows (top row first) as a file of the given type (".png", or ".jpg" when raylib has it).</summary>
+    internal static byte[] Encode(int width, int height, byte[] rgba, string fileType = ".png")
+    {
+        QuietNativeLog();
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var type = Marshal.StringToHGlobalAnsi(fileType);
+            try
+            {
+                int size = 0;
+                byte* bytes;
+                try { bytes = Raylib.ExportImageToMemory(image, (sbyte*)type, &size); }
+                catch (DllNotFoundException e) { throw NativeMissing(e); }
+                if (bytes == null || size <= 0) throw new NotSupportedException($"Pictures cannot be encoded as '{fileType}' here.");
+                try { return new ReadOnlySpan<byte>(bytes, size).ToArray(); }
+                finally { Raylib.MemFree(bytes); }
+            }
+            finally { Marshal.FreeHGlobal(type); }
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Corvane.Engine.Core;
+
+namespace Corvane.Engine.Assets;
+
+/// <summary>
+/// A picture with RGBA pixels kept on the CPU. Pixel coordinates start at the bottom-left corner
+/// (y grows upwards, as in UI space); the pixel buffer itself stores rows top row first, as files do.
+/// The window backend makes a GPU copy on first draw and refreshes it after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    byte[] _pixels;
+
+    public Texture2D(int width, int height) : this(width, height, new byte[CheckedSize(width, height)]) { }
+
+    /// <summary>Wraps RGBA rows (top row first); the buffer is owned by the texture from now on.</summary>
+    public Texture2D(int width, int height, byte[] rgba, string name = "") : base(name)
+    {
+        if (rgba.Length != CheckedSize(width, height))
+            throw new ArgumentException($"A {width}x{height} texture needs {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        _pixels = rgba;
+    }
+
+    static int CheckedSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive.");
+        return checked(width * height * 4);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Raised content version; the GPU copy is refreshed when it lags behind.</summary>
+    public int Version { get; private set; } = 1;
+
+    /// <summary>The GPU copy, when a window backend made one.</summary>
+    public IBackendTexture? BackendTexture { get; set; }
+
+    /// <summary>RGBA bytes, top row first. Call <see cref="Apply"/> after writing to them.</summary>
+    public Span<byte> RawPixels => _pixels;
+
+    /// <summary>Decodes a PNG, JPEG or GIF (its first frame).</summary>
+    public static Texture2D LoadFromBytes(byte[] data, string name = "")
+    {
+        var (w, h, rgba) = ImageCodec.Decode(data, name.Length > 0 ? $"'{name}'" : "The data");
+        return new Texture2D(w, h, rgba, name);
+    }
+
+    public static Texture2D LoadFromFile(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        return LoadFromBytes(File.ReadAllBytes(path), name);
+    }
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture2D Solid(int width, int height, Color color, string name = "")
+    {
+        var t = new Texture2D(width, height, new byte[CheckedSize(width, height)], name);
+        t.Fill(color);
+        return t;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        int i = Index(x, y);
+        var (r, g, b, a) = color.ToBytes();
+        _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
+    }
+
+    public void Fill(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        for (int i = 0; i < _pixels.Length; i += 4) { _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a; }
+    }
+
+    /// <summary>Replaces all pixels with RGBA rows of the same size (top row first).</summary>
+    public void SetPixelData(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(_pixels);
+    }
+
+    /// <summary>Marks the pixels changed so the GPU copy is refreshed before the next draw.</summary>
+    public void Apply() => Version++;
+
+    public byte[] EncodeToPng() => ImageCodec.Encode(Width, Height, _pixels);
+
+    int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {Width}x{Height} texture.");
+        return ((Height - 1 - y) * Width + x) * 4;
+    }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        BackendTexture?.Dispose();
+        BackendTexture = null;
+    }
+}
