@@ -1,0 +1,161 @@
+using System.Reflection;
+using Corvane.Lua.Native;
+
+namespace Corvane.Lua.Binding;
+
+/// <summary>
+/// Describes how one CLR class appears in Lua: its Lua name (dotted names make nested tables) and
+/// exactly the members listed. Reflection runs once, when the description is first compiled;
+/// the compiled invokers are shared by every state the class is bound into. For example:
+/// <code>LuaClass.Of(typeof(AppConst), "Corvane.AppConst").New().Vars("OPEN_DEBUG").ReadOnly("AppName").WithToString()</code>
+/// </summary>
+public sealed class LuaClass
+{
+    const BindingFlags All = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy;
+
+    readonly List<string> _functions = new();
+    readonly List<string> _vars = new();
+    readonly List<string> _readOnly = new();
+    readonly List<(string Name, Type Type)> _delegates = new();
+    bool _new, _allPublic, _toString, _eq;
+    Func<object, string>? _formatter;
+    Compiled? _compiled;
+    readonly object _gate = new();
+
+    LuaClass(Type type, string luaName)
+    {
+        Type = type;
+        LuaName = luaName;
+    }
+
+    public Type Type { get; }
+    public string LuaName { get; }
+
+    public static LuaClass Of<T>(string luaName) => new(typeof(T), luaName);
+    public static LuaClass Of(Type type, string luaName) => new(type, luaName);
+
+    /// <summary>Exports methods (every public overload of each name, static or instance).</summary>
+    public LuaClass Functions(params string[] names) => Edit(() => _functions.AddRange(names));
+
+    /// <summary>Exports fields or properties that Lua may read and assign.</summary>
+    public LuaClass Vars(params string[] names) => Edit(() => _vars.AddRange(names));
+
+    /// <summary>Exports fields or properties that Lua may only read; assignment is a Lua error.</summary>
+    public LuaClass ReadOnly(params string[] names) => Edit(() => _readOnly.AddRange(names));
+
+    /// <summary>Exports the public constructors as <c>New</c>.</summary>
+    public LuaClass New() => Edit(() => _new = true);
+
+    /// <summary>Exports a constructor that wraps a Lua function into <typeparamref name="TDelegate"/>.</summary>
+    public LuaClass Delegate<TDelegate>(string name) where TDelegate : Delegate => Delegate(typeof(TDelegate), name);
+
+    public LuaClass Delegate(Type delegateType, string name) => Edit(() => _delegates.Add((name, delegateType)));
+
+    /// <summary>Gives instances a __tostring (the object's ToString unless a format is given).</summary>
+    public LuaClass WithToString(Func<object, string>? format = null) => Edit(() => { _toString = true; _formatter = format; });
+
+    /// <summary>Gives instances an __eq that compares the objects they denote.</summary>
+    public LuaClass WithEq() => Edit(() => _eq = true);
+
+    /// <summary>Exports every public method, property, field, constructor and nested delegate type.</summary>
+    public LuaClass AllPublic() => Edit(() => _allPublic = true);
+
+    LuaClass Edit(Action change)
+    {
+        lock (_gate)
+        {
+            if (_compiled != null) throw new InvalidOperationException(LuaName + " is already in use and can no longer change");
+            change();
+        }
+        return this;
+    }
+
+    internal sealed class Compiled
+    {
+        public readonly List<(string Name, int Id)> StaticFunctions = new();
+        public readonly List<(string Name, int Id)> InstanceFunctions = new();
+        public readonly List<(string Name, int Get, int Set, bool IsStatic)> Vars = new();
+        public bool ToStringMeta, EqMeta;
+        public Func<object, string>? Formatter;
+    }
+
+    internal Compiled Compile()
+    {
+        lock (_gate) return _compiled ??= Build();
+    }
+
+    Compiled Build()
+    {
+        var c = new Compiled { ToStringMeta = _toString, EqMeta = _eq, Formatter = _formatter };
+        var functions = new List<string>(_functions);
+        var vars = new List<(string, bool)>(_vars.Select(v => (v, true)).Concat(_readOnly.Select(v => (v, false))));
+        var delegates = new List<(string, Type)>(_delegates);
+        bool makeNew = _new;
+        if (_allPublic)
+        {
+            foreach (var m in Type.GetMethods(All))
+                if (!m.IsSpecialName && m.DeclaringType != typeof(object) && InvokerFactory.IsBindable(m) && !functions.Contains(m.Name))
+                    functions.Add(m.Name);
+            foreach (var p in Type.GetProperties(All))
+                if (p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && !p.PropertyType.IsByRefLike && !vars.Any(v => v.Item1 == p.Name))
+                    vars.Add((p.Name, InvokerFactory.IsWritable(p)));
+            foreach (var f in Type.GetFields(All))
+                if (!f.IsSpecialName && !vars.Any(v => v.Item1 == f.Name)) vars.Add((f.Name, InvokerFactory.IsWritable(f)));
+            foreach (var n in Type.GetNestedTypes(BindingFlags.Public))
+                if (typeof(System.Delegate).IsAssignableFrom(n) && !n.ContainsGenericParameters) delegates.Add((n.Name, n));
+            makeNew |= !Type.IsAbstract && (Type.IsValueType || Type.GetConstructors().Length > 0);
+        }
+
+        foreach (var name in functions)
+        {
+            var group = Type.GetMethods(All).Where(m => m.Name == name && InvokerFactory.IsBindable(m)).ToList();
+            if (group.Count == 0) throw new ArgumentException($"{Type.Name} has no public method {name} that Lua can call");
+            var statics = group.Where(m => m.IsStatic).Cast<MethodBase>().ToList();
+            var instances = group.Where(m => !m.IsStatic).Cast<MethodBase>().ToList();
+            if (statics.Count > 0)
+                c.StaticFunctions.Add((name, Add(Overloads.For(statics, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
+            if (instances.Count > 0)
+                c.InstanceFunctions.Add((name, Add(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2), name)));
+        }
+
+        foreach (var (name, writable) in vars)
+        {
+            var member = (MemberInfo?)Type.GetProperty(name, All) ?? Type.GetField(name, All)
+                ?? throw new ArgumentException($"{Type.Name} has no public field or property {name}");
+            var (_, isStatic) = InvokerFactory.Describe(member);
+            int get = Add(InvokerFactory.Getter(member), name);
+            int set = -1;
+            if (writable)
+            {
+                if (!InvokerFactory.IsWritable(member) || (!isStatic && Type.IsValueType))
+                {
+                    if (!_allPublic) throw new ArgumentException($"{Type.Name}.{name} cannot be assigned");
+                }
+                else set = Add(InvokerFactory.Setter(member), name);
+            }
+            c.Vars.Add((name, get, set, isStatic));
+        }
+
+        if (makeNew)
+        {
+            var ctors = Type.GetConstructors().Where(InvokerFactory.IsBindable).Cast<MethodBase>().ToList();
+            LuaInvoker? inv = ctors.Count > 0 ? Overloads.For(ctors, m => InvokerFactory.Constructor((ConstructorInfo)m), 1) : null;
+            if (Type.IsValueType)
+            {
+                var zero = InvokerFactory.StructConstructor(Type);
+                inv = inv == null ? zero : WithEmpty(zero, inv);
+            }
+            if (inv == null) throw new ArgumentException($"{Type.Name} has no public constructor");
+            c.StaticFunctions.Add(("New", Add(inv, "New")));
+        }
+
+        foreach (var (name, type) in delegates)
+            c.StaticFunctions.Add((name, Add(InvokerFactory.DelegateConstructor(type), name)));
+        return c;
+    }
+
+    static LuaInvoker WithEmpty(LuaInvoker empty, LuaInvoker other) =>
+        (s, l) => Native.LuaApi.lua_gettop(l) == 0 ? empty(s, l) : other(s, l);
+
+    int Add(LuaInvoker inv, string member) => Invokers.Add(inv, member);
+}

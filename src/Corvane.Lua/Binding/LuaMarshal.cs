@@ -1,0 +1,119 @@
+using System.Text.Unicode;
+using static Corvane.Lua.Native.LuaApi;
+
+namespace Corvane.Lua.Binding;
+
+/// <summary>Typed argument readers and result pushers that the compiled invokers call.</summary>
+internal static unsafe class LuaMarshal
+{
+    static string Got(IntPtr l, int idx) => LuaState.TypeName(lua_type(l, idx));
+
+    public static bool HasArg(IntPtr l, int idx) => lua_gettop(l) >= idx && lua_type(l, idx) != LUA_TNIL;
+
+    public static double ReadNumber(IntPtr l, int idx)
+    {
+        double v = lua_tonumber(l, idx);
+        // lua_tonumber gives 0 for anything that is not a number: only then look closer.
+        if (v == 0 && lua_type(l, idx) is not (LUA_TNUMBER or LUA_TSTRING))
+            throw new LuaArgumentException(idx, "number expected, got " + Got(l, idx));
+        return v;
+    }
+
+    public static bool ReadBoolean(IntPtr l, int idx) => lua_toboolean(l, idx) != 0;
+
+    public static string? ReadString(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t is LUA_TSTRING or LUA_TNUMBER) return LuaState.ReadString(l, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        throw new LuaArgumentException(idx, "string expected, got " + Got(l, idx));
+    }
+
+    public static byte[]? ReadBytes(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t is LUA_TSTRING or LUA_TNUMBER) return LuaState.ReadBytes(l, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        throw new LuaArgumentException(idx, "string expected, got " + Got(l, idx));
+    }
+
+    public static T Self<T>(LuaState s, IntPtr l)
+    {
+        var o = s.ToObject(l, 1);
+        if (o is T t)
+        {
+            if (LuaState.IsDestroyed(o)) throw new InvalidOperationException("the " + o.GetType().Name + " object has been destroyed");
+            return t;
+        }
+        throw new LuaArgumentException(1, typeof(T).Name + " expected as self, got " +
+            (o != null ? o.GetType().Name : Got(l, 1)) + " (call methods with ':')");
+    }
+
+    public static T? ReadObject<T>(LuaState s, IntPtr l, int idx) where T : class
+    {
+        int t = lua_type(l, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        var o = t == LUA_TUSERDATA ? s.ToObject(l, idx) : s.ToValue(l, idx);
+        if (o is T v) return LuaState.IsDestroyed(o) ? null : v;
+        throw new LuaArgumentException(idx, typeof(T).Name + " expected, got " + (o != null ? o.GetType().Name : Got(l, idx)));
+    }
+
+    public static object? ReadAny(LuaState s, IntPtr l, int idx) => s.ToValue(l, idx);
+
+    public static LuaFunction? ReadFunction(LuaState s, IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t != LUA_TFUNCTION) throw new LuaArgumentException(idx, "function expected, got " + Got(l, idx));
+        lua_pushvalue(l, idx);
+        return new LuaFunction(s, luaL_ref(l, LUA_REGISTRYINDEX));
+    }
+
+    public static LuaTable? ReadTable(LuaState s, IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t != LUA_TTABLE) throw new LuaArgumentException(idx, "table expected, got " + Got(l, idx));
+        lua_pushvalue(l, idx);
+        return new LuaTable(s, luaL_ref(l, LUA_REGISTRYINDEX));
+    }
+
+    public static TDelegate? ReadDelegate<TDelegate>(LuaState s, IntPtr l, int idx) where TDelegate : Delegate
+    {
+        int t = lua_type(l, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t == LUA_TFUNCTION) return (TDelegate)DelegateFactory.For(typeof(TDelegate))(ReadFunction(s, l, idx)!);
+        if (s.ToObject(l, idx) is TDelegate d) return d;
+        throw new LuaArgumentException(idx, typeof(TDelegate).Name + " or function expected, got " + Got(l, idx));
+    }
+
+    public static T ReadConverted<T>(LuaState s, IntPtr l, int idx)
+    {
+        var v = s.ToValue(l, idx);
+        try { return LuaConvert.To<T>(v); }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            throw new LuaArgumentException(idx, typeof(T).Name + " expected, got " + Got(l, idx));
+        }
+    }
+
+    public static void PushBoolean(IntPtr l, bool b) => lua_pushboolean(l, b ? 1 : 0);
+
+    public static void PushString(IntPtr l, string? v)
+    {
+        if (v == null) lua_pushnil(l); else LuaState.PushString(l, v);
+    }
+
+    public static void PushBytes(IntPtr l, byte[]? v)
+    {
+        if (v == null) lua_pushnil(l); else LuaState.PushBytes(l, v);
+    }
+
+    public static bool IsIntegral(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
+
+    public static bool IsUtf8(IntPtr l, int idx)
+    {
+        nuint len; var p = lua_tolstring(l, idx, &len);
+        return p != null && Utf8.IsValid(new ReadOnlySpan<byte>(p, (int)len));
+    }
+}

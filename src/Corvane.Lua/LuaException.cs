@@ -1,0 +1,21 @@
+namespace Corvane.Lua;
+
+/// <summary>An error raised in Lua, as seen by the managed caller.</summary>
+public sealed class LuaException : Exception
+{
+    public LuaException(string luaMessage, string luaTraceback, Exception? inner = null)
+        : base(luaMessage, inner)
+    {
+        LuaMessage = luaMessage;
+        LuaTraceback = luaTraceback;
+    }
+
+    /// <summary>The Lua error value as text.</summary>
+    public string LuaMessage { get; }
+
+    /// <summary>The Lua stack traceback at the point of the error ("" when none was taken).</summary>
+    public string LuaTraceback { get; }
+
+    public override string ToString() =>
+        LuaTraceback.Length == 0 ? base.ToString() : LuaMessage + "\n" + LuaTraceback + "\n" + base.ToString();
+}

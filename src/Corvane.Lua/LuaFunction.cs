@@ -1,0 +1,58 @@
+using static Corvane.Lua.Native.LuaApi;
+
+namespace Corvane.Lua;
+
+/// <summary>A Lua function held by managed code.</summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    private protected override string KindName => "function";
+
+    /// <summary>Calls the function; returns all its results. Lua errors throw <see cref="LuaException"/>.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        var s = Live();
+        var l = s.L;
+        int top = lua_gettop(l);
+        lua_checkstack(l, args.Length + 2);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
+        foreach (var a in args) s.PushValue(l, a);
+        s.Call(args.Length, LUA_MULTRET);
+        return s.PopResults(top);
+    }
+
+    /// <summary>Calls the function and ignores its results.</summary>
+    public void Invoke(params object?[] args)
+    {
+        var s = Live();
+        var l = s.L;
+        int top = lua_gettop(l);
+        lua_checkstack(l, args.Length + 2);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
+        foreach (var a in args) s.PushValue(l, a);
+        s.Call(args.Length, 0);
+        lua_settop(l, top);
+    }
+
+    /// <summary>Calls with one number and returns the first result as a number (a cheap path for hot callers).</summary>
+    public double CallNumber(double arg)
+    {
+        var s = Live();
+        var l = s.L;
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
+        lua_pushnumber(l, arg);
+        s.Call(1, 1);
+        double r = lua_tonumber(l, -1);
+        lua_settop(l, top);
+        return r;
+    }
+
+    /// <summary>First result, or null; used by delegates that wrap Lua functions.</summary>
+    internal object? CallFirst(object?[] args)
+    {
+        var r = Call(args);
+        return r.Length > 0 ? r[0] : null;
+    }
+}

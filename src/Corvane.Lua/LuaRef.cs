@@ -1,0 +1,66 @@
+using Corvane.Engine.Core;
+using static Corvane.Lua.Native.LuaApi;
+
+namespace Corvane.Lua;
+
+/// <summary>
+/// A Lua value kept alive in the registry for a managed holder. Released by <see cref="Dispose"/>,
+/// or by the finalizer, which queues the release to the main thread. Once its state is closed
+/// a handle is inert: using it throws, releasing it does nothing.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    private protected LuaState? _state;
+    private protected int _ref;
+
+    private protected LuaRef(LuaState state, int reference)
+    {
+        _state = state;
+        _ref = reference;
+    }
+
+    /// <summary>The owning state; null once released.</summary>
+    public LuaState? State => _state;
+
+    /// <summary>True while the handle refers to a value of an open state.</summary>
+    public bool IsAlive => _state is { IsClosed: false } && _ref > 0;
+
+    internal int Reference => _ref;
+
+    private protected LuaState Live()
+    {
+        var s = _state ?? throw new ObjectDisposedException(GetType().Name, $"the {KindName} handle has been released");
+        if (s.IsClosed) throw new ObjectDisposedException(GetType().Name, $"the {KindName} handle belongs to a closed Lua state");
+        return s;
+    }
+
+    private protected abstract string KindName { get; }
+
+    internal void PushTo(LuaState target, IntPtr l)
+    {
+        var s = Live();
+        if (!ReferenceEquals(s, target)) throw new InvalidOperationException($"a Lua {KindName} of one state cannot be passed to another");
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
+    }
+
+    /// <summary>Pushes the value on its state's stack.</summary>
+    public void Push() { var s = Live(); lua_rawgeti(s.L, LUA_REGISTRYINDEX, _ref); }
+
+    public void Dispose()
+    {
+        var s = _state;
+        _state = null;
+        if (s != null && !s.IsClosed && _ref > 0) luaL_unref(s.L, LUA_REGISTRYINDEX, _ref);
+        _ref = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaRef()
+    {
+        var s = _state;
+        int r = _ref;
+        if (s == null || r <= 0) return;
+        // Finalizers run on their own thread; the state is touched only on the main thread.
+        MainThread.Post(() => { if (!s.IsClosed) luaL_unref(s.L, LUA_REGISTRYINDEX, r); });
+    }
+}

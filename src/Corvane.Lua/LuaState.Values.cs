@@ -1,0 +1,117 @@
+using static Corvane.Lua.Native.LuaApi;
+
+namespace Corvane.Lua;
+
+// Conversion of values between managed code and Lua.
+public sealed unsafe partial class LuaState
+{
+    int[] _valueMeta = [];
+
+    void InitValueTypes()
+    {
+        var codecs = LuaValueTypes.All;
+        _valueMeta = new int[codecs.Length];
+        foreach (var c in codecs) _valueMeta[c.Id] = FetchValueMeta(c);
+    }
+
+    int FetchValueMeta(ValueCodec c)
+    {
+        // helpers.values[name] is the Lua class; its __mt field the shared metatable
+        PushHelper("values");
+        PushString(L, c.LuaName);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_settop(L, -3);
+            PushString(L, c.LuaName);
+            lua_createtable(L, c.Fields.Length, 0);
+            for (int i = 0; i < c.Fields.Length; i++) { PushString(L, c.Fields[i]); lua_rawseti(L, -2, i + 1); }
+            CallHelper("value_class", 2, 1);
+        }
+        else lua_remove(L, -2);
+        PushString(L, "__mt");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal int ValueMetaRef(ValueCodec c)
+    {
+        var metas = _valueMeta;
+        if (c.Id < metas.Length) return metas[c.Id];
+        // registered after this state was made
+        Array.Resize(ref _valueMeta, LuaValueTypes.All.Length);
+        for (int i = metas.Length; i < _valueMeta.Length; i++) _valueMeta[i] = FetchValueMeta(LuaValueTypes.All[i]);
+        return _valueMeta[c.Id];
+    }
+
+    /// <summary>Pushes a managed value on the state's stack.</summary>
+    public void PushValue(object? value) => PushValue(L, value);
+
+    internal void PushValue(IntPtr l, object? value)
+    {
+        switch (value)
+        {
+            case null: lua_pushnil(l); return;
+            case string s: PushString(l, s); return;
+            case bool b: lua_pushboolean(l, b ? 1 : 0); return;
+            case double d: lua_pushnumber(l, d); return;
+            case int i: lua_pushnumber(l, i); return;
+            case float f: lua_pushnumber(l, f); return;
+            case long n: lua_pushnumber(l, n); return;
+            case byte[] bytes: PushBytes(l, bytes); return;
+            case LuaRef r: r.PushTo(this, l); return;
+            case Enum e: lua_pushnumber(l, Convert.ToDouble(e)); return;
+            case uint or short or ushort or byte or sbyte or ulong or decimal:
+                lua_pushnumber(l, Convert.ToDouble(value)); return;
+        }
+        var t = value.GetType();
+        if (t.IsValueType && LuaValueTypes.Find(t) is { } codec) { codec.PushBoxed(this, l, value); return; }
+        PushObject(l, value);
+    }
+
+    /// <summary>Reads the stack slot as a managed value (see <see cref="ToValue(IntPtr,int)"/>).</summary>
+    public object? ToValue(int idx) => ToValue(L, idx);
+
+    /// <summary>
+    /// nil → null, booleans, numbers as double, strings as string, value tables as their struct,
+    /// other tables as <see cref="LuaTable"/>, functions as <see cref="LuaFunction"/>, binding userdata as its object.
+    /// </summary>
+    internal object? ToValue(IntPtr l, int idx)
+    {
+        switch (lua_type(l, idx))
+        {
+            case LUA_TBOOLEAN: return lua_toboolean(l, idx) != 0;
+            case LUA_TNUMBER: return lua_tonumber(l, idx);
+            case LUA_TSTRING: return ReadString(l, idx);
+            case LUA_TTABLE:
+                if (ValueCodecOf(l, idx) is { } codec) return codec.ReadBoxed(this, l, idx);
+                lua_pushvalue(l, idx);
+                return new LuaTable(this, luaL_ref(l, LUA_REGISTRYINDEX));
+            case LUA_TFUNCTION:
+                lua_pushvalue(l, idx);
+                return new LuaFunction(this, luaL_ref(l, LUA_REGISTRYINDEX));
+            case LUA_TUSERDATA:
+                var o = ToObject(l, idx);
+                return o != null && IsDestroyed(o) ? null : o;
+            case LUA_TLIGHTUSERDATA: return (IntPtr)lua_touserdata(l, idx);
+            default: return null;
+        }
+    }
+
+    ValueCodec? ValueCodecOf(IntPtr l, int idx)
+    {
+        if (lua_getmetatable(l, idx) == 0) return null;
+        var metas = _valueMeta;
+        var codecs = LuaValueTypes.All;
+        for (int i = 0; i < metas.Length && i < codecs.Length; i++)
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, metas[i]);
+            bool same = lua_rawequal(l, -1, -2) != 0;
+            lua_settop(l, -2);
+            if (same) { lua_settop(l, -2); return codecs[i]; }
+        }
+        lua_settop(l, -2);
+        return null;
+    }
+}

@@ -1,0 +1,416 @@
+using System.Buffers;
+using System.Text;
+using Corvane.Engine.Runtime;
+using Corvane.Lua.Native;
+using static Corvane.Lua.Native.LuaApi;
+
+namespace Corvane.Lua;
+
+/// <summary>
+/// One Lua state. Every call from managed code into Lua goes through lua_pcall with a traceback
+/// handler, and every managed function Lua calls returns errors instead of raising them, so a
+/// Lua error never unwinds managed frames. Use on one thread at a time (the main thread).
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    static readonly object StatesGate = new();
+    static LuaState?[] _states = new LuaState?[16];
+    static int _nextId = 1;
+
+    internal IntPtr L;
+    internal readonly int Id;
+    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _lookupRef, _getRef, _setRef;
+
+    /// <summary>Where scripts are read from; null keeps Lua's own file lookups.</summary>
+    public IScriptSource? Scripts { get; }
+
+    /// <summary>True after <see cref="Close"/>; every handle of the state is inert then.</summary>
+    public bool IsClosed => L == IntPtr.Zero;
+
+    /// <summary>The runtime this state runs on.</summary>
+    public LuaRuntimeKind Runtime { get; }
+
+    internal Exception? LastManagedException;
+
+    /// <summary>Creates a state with the standard libraries, the binding's start-up and, by default, the native modules.</summary>
+    public LuaState(IScriptSource? scripts = null, bool openNativeModules = true)
+    {
+        Runtime = LuaRuntime.EnsureLoaded();
+        Scripts = scripts;
+        L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("Lua state could not be created");
+        lua_atpanic(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Invokers.Panic);
+        lock (StatesGate)
+        {
+            Id = _nextId++;
+            if (Id >= _states.Length) Array.Resize(ref _states, _states.Length * 2);
+            Volatile.Write(ref _states[Id], this);
+        }
+        try
+        {
+            luaL_openlibs(L);
+            InitObjects();
+            RunStartup();
+            InitValueTypes();
+            if (scripts != null) InstallScriptSource(scripts);
+            if (openNativeModules) OpenNativeModules();
+            lua_settop(L, 0);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    internal static LuaState FromId(int id) =>
+        _states[id] ?? throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
+
+    /// <summary>The raw lua_State pointer (for native modules and benchmarks).</summary>
+    public IntPtr Handle => L;
+
+    void ThrowIfClosed()
+    {
+        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
+    }
+
+    // ---- start-up ----
+
+    static byte[] ReadResource(string name)
+    {
+        using var s = typeof(LuaState).Assembly.GetManifestResourceStream("Corvane.Lua.Scripts." + name)
+            ?? throw new InvalidOperationException("missing embedded script " + name);
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    static readonly byte[] StartupScript = ReadResource("binding.lua");
+
+    void RunStartup()
+    {
+        LoadChunk(StartupScript, "=[binding]");
+        lua_createtable(L, 0, 4);
+        SetCFunction(-1, "log", BuiltinInvokers.Log);
+        SetCFunction(-1, "search", BuiltinInvokers.Search);
+        SetCFunction(-1, "loadscript", BuiltinInvokers.LoadScript);
+        int status = lua_pcall(L, 1, 1, 0);
+        if (status != LUA_OK) throw new LuaException(ReadString(L, -1) ?? "binding start-up failed", "");
+        _helpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _errRef = HelperRef("ERR");
+        _errInfoRef = HelperRef("errinfo");
+        _handlerRef = HelperRef("handler");
+        _lookupRef = HelperRef("lookup");
+        _getRef = HelperRef("get");
+        _setRef = HelperRef("set");
+    }
+
+    int HelperRef(string name)
+    {
+        PushHelper(name);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Pushes a field of the binding's helper table.</summary>
+    internal void PushHelper(string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpersRef);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>Calls a helper of the binding with the values on top of the stack, protected.</summary>
+    internal void CallHelper(string name, int nargs, int nresults)
+    {
+        PushHelper(name);
+        lua_insert(L, -nargs - 1);
+        Call(nargs, nresults);
+    }
+
+    void SetCFunction(int table, string name, int invokerId)
+    {
+        int t = Abs(table);
+        PushString(L, name);
+        PushCFunction(invokerId);
+        lua_rawset(L, t);
+    }
+
+    /// <summary>Pushes the managed function with the given invoker number as a Lua C closure.</summary>
+    internal void PushCFunction(int invokerId)
+    {
+        lua_pushinteger(L, invokerId);
+        lua_pushinteger(L, Id);
+        lua_pushcclosure(L, Invokers.DispatchPtr, 2);
+    }
+
+    /// <summary>Pushes a managed function wrapped so that its failures are raised as Lua errors.</summary>
+    internal void PushWrappedFunction(int invokerId)
+    {
+        PushHelper("wrap");
+        PushCFunction(invokerId);
+        Call(1, 1);
+    }
+
+    void InstallScriptSource(IScriptSource scripts)
+    {
+        // The default search entries move to the script source; package.path is left empty.
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        PushString(L, "package");
+        lua_rawget(L, -2);
+        PushString(L, "path");
+        lua_rawget(L, -2);
+        var path = ReadString(L, -1) ?? "";
+        lua_settop(L, -2);
+        foreach (var entry in path.Split(';'))
+            if (entry.Length > 0) scripts.AddSearchPattern(entry.Replace('\\', '/'));
+        PushString(L, "path");
+        PushString(L, "");
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+        CallHelper("install_loader", 0, 0);
+    }
+
+    internal int Abs(int idx) => idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
+
+    internal void PushErrorMarker(IntPtr l) => lua_rawgeti(l, LUA_REGISTRYINDEX, _errRef);
+
+    // ---- loading and calling ----
+
+    void LoadChunk(ReadOnlySpan<byte> code, string chunkName)
+    {
+        int status;
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        fixed (byte* c = code)
+        fixed (byte* n = name)
+            status = luaL_loadbuffer(L, c, (nuint)code.Length, n);
+        if (status != LUA_OK)
+        {
+            var msg = ReadString(L, -1) ?? "chunk could not be loaded";
+            lua_settop(L, -2);
+            throw new LuaException(msg, "");
+        }
+    }
+
+    /// <summary>
+    /// Calls the function below the <paramref name="nargs"/> arguments on top of the stack,
+    /// protected, with the traceback handler. On error the stack is restored and a
+    /// <see cref="LuaException"/> is thrown.
+    /// </summary>
+    internal void Call(int nargs, int nresults)
+    {
+        int fn = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+        lua_insert(L, fn);
+        LastManagedException = null;
+        int status = lua_pcall(L, nargs, nresults, fn);
+        if (status != LUA_OK)
+        {
+            var ex = ErrorFromTop(status);
+            lua_settop(L, fn - 1);
+            throw ex;
+        }
+        lua_remove(L, fn);
+    }
+
+    LuaException ErrorFromTop(int status)
+    {
+        string message = lua_type(L, -1) switch
+        {
+            LUA_TSTRING or LUA_TNUMBER => ReadString(L, -1) ?? "",
+            LUA_TNIL => "nil",
+            var t => "(error object is a " + TypeName(t) + " value)",
+        };
+        if (status == LUA_ERRMEM) message = "not enough memory: " + message;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _errInfoRef);
+        lua_rawgeti(L, -1, 1);
+        var tb = ReadString(L, -1) ?? "";
+        lua_settop(L, -2);
+        lua_pushnil(L);
+        lua_rawseti(L, -2, 1);
+        lua_settop(L, -2);
+        if (tb.StartsWith('\n')) tb = tb[1..];
+        var inner = LastManagedException is { } me && message.Contains(me is LuaException le ? le.LuaMessage : me.Message)
+            ? me : null;
+        LastManagedException = null;
+        return new LuaException(message, tb, inner);
+    }
+
+    /// <summary>Runs Lua source text; returns its results.</summary>
+    public object?[] DoString(string code, string chunkName = "=chunk")
+    {
+        ThrowIfClosed();
+        var max = Encoding.UTF8.GetMaxByteCount(code.Length);
+        var buf = ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(code, buf);
+            return DoBuffer(buf.AsSpan(0, n), chunkName);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buf); }
+    }
+
+    /// <summary>Runs a chunk of Lua source or byte code; returns its results.</summary>
+    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        ThrowIfClosed();
+        int top = lua_gettop(L);
+        LoadChunk(chunk, chunkName);
+        Call(0, LUA_MULTRET);
+        return PopResults(top);
+    }
+
+    /// <summary>Runs a script read through <see cref="Scripts"/>.</summary>
+    public object?[] DoFile(string fileName)
+    {
+        ThrowIfClosed();
+        var scripts = Scripts ?? throw new InvalidOperationException("the state has no script source");
+        var bytes = scripts.Read(fileName, out var chunk)
+            ?? throw new LuaException(CannotOpen(scripts, fileName), "");
+        return DoBuffer(bytes, chunk);
+    }
+
+    internal static string CannotOpen(IScriptSource scripts, string name) =>
+        "cannot open " + name + ": No such file or directory" + scripts.FindFileError(name);
+
+    internal object?[] PopResults(int oldTop)
+    {
+        int n = lua_gettop(L) - oldTop;
+        if (n <= 0) { lua_settop(L, oldTop); return []; }
+        var r = new object?[n];
+        for (int i = 0; i < n; i++) r[i] = ToValue(oldTop + 1 + i);
+        lua_settop(L, oldTop);
+        return r;
+    }
+
+    // ---- globals and function paths ----
+
+    /// <summary>Reads a value by dotted path from the globals, without metamethods (nil when a step is missing).</summary>
+    public object? GetPath(string path)
+    {
+        ThrowIfClosed();
+        int top = lua_gettop(L);
+        PushPath(path);
+        var v = ToValue(-1);
+        lua_settop(L, top);
+        return v;
+    }
+
+    void PushPath(string path)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
+        PushString(L, path);
+        Call(1, 1);
+    }
+
+    /// <summary>Sets a global (dotted paths create nested tables).</summary>
+    public void SetGlobal(string path, object? value)
+    {
+        ThrowIfClosed();
+        PushString(L, path);
+        PushValue(value);
+        CallHelper("publish", 2, 0);
+    }
+
+    /// <summary>The function at a dotted path, or null (logged) when a table on the way is missing or the value is no function.</summary>
+    public LuaFunction? GetFunction(string path, bool logMissing = true)
+    {
+        ThrowIfClosed();
+        int top = lua_gettop(L);
+        PushPath(path);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            if (logMissing) EngineLog.Info("Lua function " + path + " not exists");
+            return null;
+        }
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Calls the function at a dotted path; null (nothing called) when it does not exist.</summary>
+    public object?[]? CallFunction(string path, params object?[]? args)
+    {
+        using var f = GetFunction(path);
+        return f?.Call(args ?? []);
+    }
+
+    /// <summary>One full garbage collection.</summary>
+    public void Collect()
+    {
+        ThrowIfClosed();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Kilobytes in use by the state.</summary>
+    public int MemoryKb => IsClosed ? 0 : lua_gc(L, LUA_GCCOUNT, 0);
+
+    // ---- stack helpers ----
+
+    /// <summary>Index of the top of the stack.</summary>
+    public int Top { get => lua_gettop(L); set => lua_settop(L, value); }
+
+    /// <summary>Pops <paramref name="n"/> values.</summary>
+    public void Pop(int n) => lua_settop(L, -n - 1);
+
+    /// <summary>The Lua type name of a stack slot.</summary>
+    public string TypeNameAt(int idx) => TypeName(lua_type(L, idx));
+
+    internal static string TypeName(int t) => t switch
+    {
+        LUA_TNIL => "nil", LUA_TBOOLEAN => "boolean", LUA_TLIGHTUSERDATA => "userdata", LUA_TNUMBER => "number",
+        LUA_TSTRING => "string", LUA_TTABLE => "table", LUA_TFUNCTION => "function", LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread", _ => "no value",
+    };
+
+    internal static void PushString(IntPtr l, string s)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 1024)
+        {
+            byte* buf = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            lua_pushlstring(l, buf, (nuint)n);
+            return;
+        }
+        var arr = ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(s, arr);
+            fixed (byte* p = arr) lua_pushlstring(l, p, (nuint)n);
+        }
+        finally { ArrayPool<byte>.Shared.Return(arr); }
+    }
+
+    internal static void PushBytes(IntPtr l, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(l, p, (nuint)bytes.Length);
+    }
+
+    internal static string? ReadString(IntPtr l, int idx)
+    {
+        nuint len; var p = lua_tolstring(l, idx, &len);
+        return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    internal static byte[]? ReadBytes(IntPtr l, int idx)
+    {
+        nuint len; var p = lua_tolstring(l, idx, &len);
+        return p == null ? null : new ReadOnlySpan<byte>(p, (int)len).ToArray();
+    }
+
+    // ---- closing ----
+
+    /// <summary>Closes the state (running pending finalizers) and disposes the script source.</summary>
+    public void Close()
+    {
+        if (L == IntPtr.Zero) return;
+        var l = L;
+        lua_close(l);
+        L = IntPtr.Zero;
+        lock (StatesGate) _states[Id] = null;
+        ClearObjects();
+        (Scripts as IDisposable)?.Dispose();
+    }
+
+    public void Dispose() => Close();
+}

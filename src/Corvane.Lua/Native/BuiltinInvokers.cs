@@ -1,0 +1,64 @@
+using System.Text;
+using Corvane.Engine.Runtime;
+using static Corvane.Lua.Native.LuaApi;
+
+namespace Corvane.Lua.Native;
+
+/// <summary>The binding's own managed functions: print, script lookups and object finalizers.</summary>
+internal static unsafe class BuiltinInvokers
+{
+    public static readonly int Log = Invokers.Add(static (s, L) =>
+    {
+        EngineLog.Info(LuaState.ReadString(L, 1) ?? "");
+        return 0;
+    });
+
+    // package.loaders searcher: a loaded chunk, or the "no file" report.
+    public static readonly int Search = Invokers.Add(static (s, L) =>
+    {
+        var name = LuaState.ReadString(L, 1) ?? "";
+        var scripts = s.Scripts!;
+        var path = name.Replace('.', '/');
+        var bytes = scripts.Read(path, out var chunk);
+        if (bytes == null)
+        {
+            LuaState.PushString(L, scripts.FindFileError(path));
+            return 1;
+        }
+        if (!s.TryLoad(L, bytes, chunk, out var error))
+            throw new InvalidOperationException("error loading module '" + name + "' from file '" + chunk + "':\n\t" + error);
+        return 1;
+    });
+
+    public static readonly int LoadScript = Invokers.Add(static (s, L) =>
+    {
+        var name = LuaState.ReadString(L, 1) ?? "";
+        var scripts = s.Scripts!;
+        var bytes = scripts.Read(name, out var chunk)
+            ?? throw new InvalidOperationException(LuaState.CannotOpen(scripts, name));
+        if (!s.TryLoad(L, bytes, chunk, out var error)) throw new InvalidOperationException(error);
+        return 1;
+    });
+
+    public static readonly int ObjectGc = Invokers.Add(static (s, L) =>
+    {
+        s.ReleaseUserdata(L, 1);
+        return 0;
+    });
+
+    public static readonly int ToStringMeta = Invokers.Add(static (s, L) =>
+    {
+        var o = s.ToObject(L, 1);
+        LuaState.PushString(L, o == null ? "null" : s.FormatObject(o));
+        return 1;
+    });
+
+    public static readonly int EqMeta = Invokers.Add(static (s, L) =>
+    {
+        var a = s.ToObject(L, 1);
+        var b = s.ToObject(L, 2);
+        lua_pushboolean(L, a != null && (ReferenceEquals(a, b) || (a.GetType().IsValueType && a.Equals(b))) ? 1 : 0);
+        return 1;
+    });
+}
+

@@ -1,0 +1,92 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Corvane.Lua.Native.LuaApi;
+
+namespace Corvane.Lua.Native;
+
+/// <summary>A managed function callable from Lua: reads its arguments, pushes results, returns their count.</summary>
+internal delegate int LuaInvoker(LuaState state, IntPtr L);
+
+/// <summary>
+/// Every managed function exposed to Lua is the one C function <see cref="Dispatch"/> with two
+/// upvalues: the invoker number and the state number. No exception and no Lua error leaves it:
+/// failures return (ERR, message) for the Lua-side wrapper to raise.
+/// </summary>
+internal static unsafe class Invokers
+{
+    static readonly object Gate = new();
+    static LuaInvoker[] _items = new LuaInvoker[256];
+    static string[] _names = new string[256];
+    static int _count;
+
+    public static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+
+    public static int Add(LuaInvoker invoker, string name = "?")
+    {
+        lock (Gate)
+        {
+            if (_count == _items.Length)
+            {
+                var grown = new LuaInvoker[_items.Length * 2];
+                Array.Copy(_items, grown, _count);
+                var names = new string[_names.Length * 2];
+                Array.Copy(_names, names, _count);
+                Volatile.Write(ref _names, names);
+                Volatile.Write(ref _items, grown);
+            }
+            _items[_count] = invoker;
+            _names[_count] = name;
+            return _count++;
+        }
+    }
+
+    public static string NameOf(int id) => id >= 0 && id < _count ? _names[id] : "?";
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Dispatch(IntPtr L)
+    {
+        LuaState? state = null;
+        try
+        {
+            int id = (int)lua_tointeger(L, UpvalueIndex(1));
+            state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(2)));
+            return _items[id](state, L);
+        }
+        catch (LuaArgumentException e)
+        {
+            var name = NameOf((int)lua_tointeger(L, UpvalueIndex(1)));
+            return ReturnError(state, L, new LuaArgumentException(e.Index, $"bad argument #{e.Index} to '{name}' ({e.Message})"));
+        }
+        catch (Exception e)
+        {
+            return ReturnError(state, L, e);
+        }
+    }
+
+    internal static int ReturnError(LuaState? state, IntPtr L, Exception e)
+    {
+        try
+        {
+            if (state == null || state.IsClosed) return 0;
+            lua_settop(L, 0);
+            state.PushErrorMarker(L);
+            var text = e is LuaException le ? le.LuaMessage : e.Message;
+            state.LastManagedException = e;
+            LuaState.PushString(L, text);
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Panic(IntPtr L)
+    {
+        var msg = "unprotected error in Lua";
+        try { msg += ": " + LuaState.ReadString(L, -1); } catch { }
+        Environment.FailFast(msg);
+        return 0;
+    }
+}

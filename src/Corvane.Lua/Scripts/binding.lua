@@ -1,0 +1,275 @@
+-- Start-up of the binding layer: error trampolines, class metatables, value types.
+-- Managed functions never raise Lua errors themselves; they return ERR and a message,
+-- and the wrappers below turn that into a Lua error on the Lua side of the call.
+local native = ...
+local error, type, select, tostring, rawget, rawset, setmetatable, getmetatable =
+      error, type, select, tostring, rawget, rawset, setmetatable, getmetatable
+local sqrt, concat, traceback = math.sqrt, table.concat, debug.traceback
+
+local ERR = {}
+local errinfo = {}
+local B = { ERR = ERR, errinfo = errinfo }
+
+function B.handler(e)
+  errinfo[1] = traceback("", 2)
+  return e
+end
+
+local function wrap(cf)
+  return function(...)
+    local r, e = cf(...)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+B.wrap = wrap
+
+local log = wrap(native.log)
+print = function(...)
+  local n = select('#', ...)
+  local t = { ... }
+  for i = 1, n do t[i] = tostring(t[i]) end
+  log(concat(t, "\t", 1, n))
+end
+
+-- script lookups go to the host's script source
+function B.install_loader()
+  local search, loadscript = native.search, native.loadscript
+  package.loaders[2] = function(name)
+    local f, e = search(name)
+    if f == ERR then error(e, 2) end
+    return f
+  end
+  dofile = function(name)
+    local f, e = loadscript(name)
+    if f == ERR then error(e, 2) end
+    return f()
+  end
+  loadfile = function(name)
+    local f, e = loadscript(name)
+    if f == ERR then return nil, e end
+    return f
+  end
+end
+
+-- instance metatable: methods are plain fields, variables go through getters and setters
+function B.instance_mt(mt, name, methods, getters, setters)
+  mt.__index = function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local v, e = g(o)
+      if v == ERR then error(e, 2) end
+      return v
+    end
+    return nil
+  end
+  mt.__newindex = function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(o, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+    error("cannot set " .. tostring(k) .. ": " .. name .. " has no such variable", 2)
+  end
+  return mt
+end
+
+-- class table: static functions are plain fields, static variables go through the metatable
+function B.class_mt(cls, name, getters, setters)
+  local mt = {}
+  mt.__index = function(t, k)
+    local g = getters[k]
+    if g ~= nil then
+      local v, e = g()
+      if v == ERR then error(e, 2) end
+      return v
+    end
+    return nil
+  end
+  mt.__newindex = function(t, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+    rawset(t, k, v)
+  end
+  mt.__tostring = function() return name end
+  return setmetatable(cls, mt)
+end
+
+-- nested tables for dotted names; existing tables are kept
+function B.publish(path, value)
+  local t = _G
+  local from = 1
+  while true do
+    local dot = path:find(".", from, true)
+    if not dot then break end
+    local key = path:sub(from, dot - 1)
+    local nt = rawget(t, key)
+    if nt == nil then nt = {}; rawset(t, key, nt) end
+    t = nt
+    from = dot + 1
+  end
+  rawset(t, path:sub(from), value)
+end
+
+-- Vectors, quaternions and colours are Lua tables with named fields: scripts read and
+-- combine them without crossing into managed code (the JIT compiles that arithmetic), and
+-- the binding reads or builds one with a handful of raw field accesses.
+local values = {}
+B.values = values
+
+local function value_class(name, fields)
+  local cls = {}
+  local mt = { __index = cls }
+  cls.__mt = mt
+  local n = #fields
+  local f1, f2, f3, f4 = fields[1], fields[2], fields[3], fields[4]
+  local new
+  if n == 2 then
+    new = function(a, b) return setmetatable({ [f1] = a or 0, [f2] = b or 0 }, mt) end
+  elseif n == 3 then
+    new = function(a, b, c) return setmetatable({ [f1] = a or 0, [f2] = b or 0, [f3] = c or 0 }, mt) end
+  else
+    new = function(a, b, c, d) return setmetatable({ [f1] = a or 0, [f2] = b or 0, [f3] = c or 0, [f4] = d or 0 }, mt) end
+  end
+  cls.New = new
+  setmetatable(cls, { __call = function(_, ...) return new(...) end })
+  local function isv(v) return type(v) == "table" end
+  mt.__add = function(a, b)
+    return new(a[f1] + b[f1], a[f2] + b[f2], f3 and a[f3] + b[f3], f4 and a[f4] + b[f4])
+  end
+  mt.__sub = function(a, b)
+    return new(a[f1] - b[f1], a[f2] - b[f2], f3 and a[f3] - b[f3], f4 and a[f4] - b[f4])
+  end
+  mt.__unm = function(a)
+    return new(-a[f1], -a[f2], f3 and -a[f3], f4 and -a[f4])
+  end
+  mt.__mul = function(a, b)
+    if type(a) == "number" then a, b = b, a end
+    if type(b) == "number" then
+      return new(a[f1] * b, a[f2] * b, f3 and a[f3] * b, f4 and a[f4] * b)
+    end
+    return new(a[f1] * b[f1], a[f2] * b[f2], f3 and a[f3] * b[f3], f4 and a[f4] * b[f4])
+  end
+  mt.__div = function(a, b)
+    if type(b) == "number" then
+      return new(a[f1] / b, a[f2] / b, f3 and a[f3] / b, f4 and a[f4] / b)
+    end
+    return new(a[f1] / b[f1], a[f2] / b[f2], f3 and a[f3] / b[f3], f4 and a[f4] / b[f4])
+  end
+  mt.__eq = function(a, b)
+    return a[f1] == b[f1] and a[f2] == b[f2] and a[f3] == b[f3] and a[f4] == b[f4]
+  end
+  mt.__tostring = function(a)
+    local parts = {}
+    for i = 1, n do parts[i] = string.format("%.2f", a[fields[i]]) end
+    return "(" .. concat(parts, ", ") .. ")"
+  end
+  function cls.Get(a) return a[f1], a[f2], a[f3], a[f4] end
+  function cls.Clone(a) return new(a[f1], a[f2], a[f3], a[f4]) end
+  function cls.Dot(a, b)
+    local s = a[f1] * b[f1] + a[f2] * b[f2]
+    if f3 then s = s + a[f3] * b[f3] end
+    if f4 then s = s + a[f4] * b[f4] end
+    return s
+  end
+  function cls.SqrMagnitude(a) return cls.Dot(a, a) end
+  function cls.Magnitude(a) return sqrt(cls.Dot(a, a)) end
+  function cls.Normalize(a)
+    local m = sqrt(cls.Dot(a, a))
+    if m < 1e-5 then return new(0, 0, 0, 0) end
+    return a / m
+  end
+  function cls.Distance(a, b) return cls.Magnitude(a - b) end
+  function cls.Lerp(a, b, t)
+    if t < 0 then t = 0 elseif t > 1 then t = 1 end
+    return a + (b - a) * t
+  end
+  values[name] = cls
+  _G[name] = cls
+  return cls
+end
+B.value_class = value_class
+
+local V2 = value_class("Vector2", { "x", "y" })
+V2.zero, V2.one = V2.New(0, 0), V2.New(1, 1)
+V2.up, V2.right = V2.New(0, 1), V2.New(1, 0)
+
+local V3 = value_class("Vector3", { "x", "y", "z" })
+V3.zero, V3.one = V3.New(0, 0, 0), V3.New(1, 1, 1)
+V3.up, V3.down = V3.New(0, 1, 0), V3.New(0, -1, 0)
+V3.right, V3.left = V3.New(1, 0, 0), V3.New(-1, 0, 0)
+V3.forward, V3.back = V3.New(0, 0, 1), V3.New(0, 0, -1)
+function V3.Cross(a, b)
+  return V3.New(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x)
+end
+
+local V4 = value_class("Vector4", { "x", "y", "z", "w" })
+V4.zero, V4.one = V4.New(0, 0, 0, 0), V4.New(1, 1, 1, 1)
+
+local Q = value_class("Quaternion", { "x", "y", "z", "w" })
+Q.identity = Q.New(0, 0, 0, 1)
+local qmt = Q.__mt
+qmt.__mul = function(a, b)
+  if getmetatable(b) == qmt then
+    return Q.New(a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+                 a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
+                 a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
+                 a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
+  end
+  -- rotate a vector: q * v * q^-1
+  local x, y, z, w = a.x, a.y, a.z, a.w
+  local tx, ty, tz = 2 * (y * b.z - z * b.y), 2 * (z * b.x - x * b.z), 2 * (x * b.y - y * b.x)
+  return V3.New(b.x + w * tx + y * tz - z * ty, b.y + w * ty + z * tx - x * tz, b.z + w * tz + x * ty - y * tx)
+end
+function Q.AngleAxis(angle, axis)
+  local n = V3.Normalize(axis)
+  local h = math.rad(angle) * 0.5
+  local s = math.sin(h)
+  return Q.New(n.x * s, n.y * s, n.z * s, math.cos(h))
+end
+function Q.Euler(x, y, z)
+  if type(x) == "table" then x, y, z = x.x, x.y, x.z end
+  local qx, qy, qz = Q.AngleAxis(x, V3.right), Q.AngleAxis(y, V3.up), Q.AngleAxis(z, V3.forward)
+  return qy * qx * qz
+end
+
+local C = value_class("Color", { "r", "g", "b", "a" })
+local cnew = C.New
+C.New = function(r, g, b, a) return cnew(r, g, b, a or 1) end
+C.white, C.black = C.New(1, 1, 1, 1), C.New(0, 0, 0, 1)
+C.red, C.green, C.blue = C.New(1, 0, 0, 1), C.New(0, 1, 0, 1), C.New(0, 0, 1, 1)
+C.clear = C.New(0, 0, 0, 0)
+
+-- looks a value up by dotted path without metamethods; nil when a step is missing
+function B.lookup(path)
+  local t = _G
+  local from = 1
+  while true do
+    local dot = path:find(".", from, true)
+    if not dot then break end
+    t = rawget(t, path:sub(from, dot - 1))
+    if type(t) ~= "table" then return nil end
+    from = dot + 1
+  end
+  return rawget(t, path:sub(from))
+end
+
+function B.get(t, k) return t[k] end
+function B.set(t, k, v) t[k] = v end
+
+function B.missing_module(name)
+  package.preload[name] = function()
+    error("native module " .. name .. " is not available", 2)
+  end
+end
+
+return B
