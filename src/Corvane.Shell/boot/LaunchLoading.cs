@@ -10,7 +10,7 @@ public sealed class LaunchLoading : Component
     public Image? progressImage;
     public Tween? tween;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (progressImage != null) progressImage.FillAmount = 0;
     }

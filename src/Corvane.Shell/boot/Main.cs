@@ -31,7 +31,7 @@ public sealed partial class Main : Component
         if (AppConst.OPEN_DEBUG) EngineLog.Info(message);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         MyLog("====> Main Awake");
         UpdateBG();
@@ -80,7 +80,7 @@ public sealed partial class Main : Component
         if (!string.IsNullOrEmpty(name)) AppConst.RELEASE_SERVER_NAME = name;
     }
 
-    protected internal override void Start() => StartRoutine(StartSequence());
+    protected override void Start() => StartRoutine(StartSequence());
 
     IEnumerator StartSequence()
     {
@@ -127,7 +127,7 @@ public sealed partial class Main : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         World.Current.Scenes.SceneLoaded -= CallBack;
         MyLog("====> Main OnDestroy");

@@ -1,0 +1,150 @@
+using Corvane.Engine.Core;
+using Corvane.Engine.Runtime;
+using Corvane.Engine.Ui;
+
+namespace Corvane.Shell.Tests.Boot;
+
+public sealed class BootTests
+{
+    static Main BootedMain() => SceneObject.Find("Corvane")!.GetComponent<Main>()!;
+    static Image Bar() => SceneObject.Find("LaunchCanvas/LoadingBar/Fill")!.GetComponent<Image>()!;
+
+    [Fact]
+    public void Boot_runs_its_steps_in_order_and_reaches_the_lua_stage()
+    {
+        using var f = new ShellFixture(debug: true);
+        ShellBoot.Start(f.World);
+        f.StepUntil(() => LuaStage.Reached, maxFrames: 200);
+
+        var trace = f.Log.Where(l => l.StartsWith("====> Main ")).Select(l => l.Split('\n')[0]).ToList();
+        string[] expected =
+        {
+            "====> Main Awake", "====> Main UpdateBG bgIndex = ", "====> Main Initialize", "====> Main Start",
+            "====> Main CheckHotUpdateResource", "====> Main hotAppVersion: ", "====> Main ClearnHotUpdateResource OutDataPath: ",
+            "====> Main InitAsync", "====> Main InitLuaAsync",
+        };
+        int at = -1;
+        foreach (var step in expected)
+        {
+            int next = trace.FindIndex(at + 1, l => l.StartsWith(step));
+            Assert.True(next > at, $"'{step}' missing or out of order in:\n{string.Join("\n", trace)}");
+            at = next;
+        }
+        Assert.True(Directory.Exists(Util.OutDataPath) && Directory.Exists(Util.OutTempDataPath));
+        Assert.False(Main.didInitLua); // no Lua state has run the entry script
+    }
+
+    [Fact]
+    public void Loading_bar_starts_empty_then_creeps_towards_ninety_percent_over_thirty_seconds_after_the_logo()
+    {
+        using var f = new ShellFixture();
+        ShellBoot.Start(f.World);
+        f.Host.Step();                       // frame 1: the bar is empty, the logo plays
+        Assert.Equal(0f, Bar().FillAmount);
+        var logo = SceneObject.Find("LaunchCanvas")!.Transform.Find("Logo")!.SceneObject;
+        Assert.True(logo.ActiveSelf);
+
+        f.Host.StepFrames(60);               // frame 61: two seconds have passed
+        Assert.False(logo.ActiveSelf);
+        float start = Bar().FillAmount;
+        Assert.True(start < 0.01f, $"bar at {start} right after the logo");
+
+        f.Host.StepFrames(450);              // 15 more seconds: half way through the creep
+        Assert.InRange(Bar().FillAmount, 0.44f, 0.46f);
+        f.Host.StepFrames(460);              // past 30 seconds: it stops at 0.9
+        Assert.Equal(0.9f, Bar().FillAmount, 3);
+    }
+
+    [Fact]
+    public void Without_a_logo_clip_the_creep_starts_at_once()
+    {
+        using var f = new ShellFixture();
+        ShellBoot.Start(f.World);
+        BootedMain().logoVideo!.Clip = null;
+        f.Host.StepFrames(16);
+        Assert.InRange(Bar().FillAmount, 0.014f, 0.016f); // 0.5 s of 30 s towards 0.9
+    }
+
+    [Fact]
+    public void Starting_in_another_scene_loads_the_launch_scene_first()
+    {
+        using var f = new ShellFixture();
+        f.Write(Path.Combine(f.GameDir, "Scenes", "scene_other.scene.json"), """{ "name": "scene_other", "objects": [ { "name": "Other" } ] }""");
+        ShellBoot.Start(f.World, "scene_other");
+        Assert.Equal("scene_launch", f.World.Scenes.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("Corvane"));
+        Assert.Null(SceneObject.Find("Other"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_switch_decides_the_log_viewer_the_traces_and_the_log_filter(bool debug)
+    {
+        using var f = new ShellFixture(debug: debug);
+        ShellBoot.Start(f.World);
+        f.Host.StepFrames(3);
+        Assert.Equal(debug, BootedMain().logViewer!.ActiveSelf);
+        Assert.Equal(debug, f.Log.Any(l => l.StartsWith("====> Main")));
+        Assert.Equal(debug ? LogKind.Info : LogKind.Error, EngineLog.FilterLevel);
+        Assert.Equal((30, 0, -1), (FrameSettings.TargetFrameRate, FrameSettings.VSyncCount, FrameSettings.SleepTimeout));
+    }
+
+    [Theory]
+    [InlineData("", "FORMAL_SERVER")]
+    [InlineData("TEST_SERVER", "TEST_SERVER")]
+    public void Stored_server_name_overrides_the_release_server_for_the_run(string stored, string expected)
+    {
+        using var f = new ShellFixture();
+        StoredPreferences.SetString("EditServerName", stored);
+        ShellBoot.Start(f.World);
+        f.Host.StepFrames(62);
+        Assert.Equal(expected, AppConst.RELEASE_SERVER_NAME);
+    }
+
+    [Fact]
+    public void Each_start_stores_a_background_index_and_shows_its_picture()
+    {
+        var seen = new HashSet<int>();
+        for (int run = 0; run < 24; run++)
+        {
+            using var f = new ShellFixture();
+            ShellBoot.Start(f.World);
+            int index = StoredPreferences.GetInt("BG_INDEX");
+            Assert.InRange(index, 2, 4);
+            var main = BootedMain();
+            Assert.Same(main.bgSprites[index - 2], main.imageBG!.Sprite);
+            seen.Add(index);
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
+    public void The_launch_scene_notification_is_not_announced_and_its_objects_survive_later_loads()
+    {
+        using var f = new ShellFixture(debug: true);
+        f.Write(Path.Combine(f.GameDir, "Scenes", "scene_login.scene.json"), """{ "name": "scene_login", "objects": [ { "name": "Login" } ] }""");
+        ShellBoot.Start(f.World);
+        var main = BootedMain();
+        f.World.Scenes.LoadScene("scene_login");
+        Assert.Same(main, BootedMain());
+        Assert.Null(SceneObject.Find("LaunchCanvas"));
+        Assert.Contains("====> Main sceneLoaded CallBack scene_login", f.Log);
+        Assert.Contains("====> Main sceneLoaded CallBack scene_launch", f.Log);
+    }
+
+    [Fact]
+    public void A_restart_request_on_the_login_scene_merges_the_staged_files()
+    {
+        using var f = new ShellFixture();
+        f.Write(Path.Combine(f.GameDir, "Scenes", "scene_login.scene.json"), """{ "name": "scene_login", "objects": [] }""");
+        ShellBoot.Start(f.World);
+        f.Write(f.StagingDir + "lua/lua.assetpak", "v2");
+        f.World.Scenes.LoadScene("scene_login");
+        Assert.False(File.Exists(f.UpdateDir + "lua/lua.assetpak"));
+        AppConst.isNeedRestart = true;
+        f.World.Scenes.LoadScene("scene_login");
+        Assert.Equal("v2", File.ReadAllText(f.UpdateDir + "lua/lua.assetpak"));
+        Assert.True(AppConst.isNeedRestart); // the scripts own the flag
+    }
+}

@@ -1,0 +1,64 @@
+using Corvane.Engine.Backends;
+using Corvane.Engine.Core;
+using Corvane.Engine.Runtime;
+
+namespace Corvane.Shell.Tests;
+
+/// <summary>A fresh game folder, data folder, engine and shell statics for one test.</summary>
+public sealed class ShellFixture : IDisposable
+{
+    public ShellFixture(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool debug = false)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "corvane-shell-" + Guid.NewGuid().ToString("N"));
+        GameDir = Path.Combine(Root, "game");
+        DataDir = Path.Combine(Root, "data");
+        Directory.CreateDirectory(GameDir);
+        Directory.CreateDirectory(DataDir);
+        EngineLog.Reset();
+        Application.Configure(GameDir, DataDir, platform);
+        StoredPreferences.Open(DataDir);
+        AppConst.ResetToInitialValues();
+        LuaConst.ResetToInitialValues();
+        AppConst.OPEN_DEBUG = debug;
+        Main.didInitLua = false;
+        LuaStage.Reset();
+        Host = new HeadlessHost();
+        EngineLog.MessageLogged += (m, _, k) => Log.Add(m);
+    }
+
+    public string Root { get; }
+    public string GameDir { get; }
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public List<string> Log { get; } = new();
+
+    public string UpdateDir => Util.OutDataPath;
+    public string StagingDir => Util.OutTempDataPath;
+
+    public void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Steps frames until the condition holds; background I/O gets a moment between frames.</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Host.Step();
+            // Give background I/O a moment to hand its result to the main thread.
+            if (!done()) SpinWait.SpinUntil(() => MainThread.Pending > 0, 5);
+        }
+        Assert.True(done(), "condition not reached within the frame budget");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        UnhandledErrors.Reset();
+        EngineLog.Reset();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
