@@ -1,0 +1,158 @@
+using System.Numerics;
+using Corvane.Engine.Assets;
+using Corvane.Engine.Core;
+using Corvane.Engine.Ui;
+using Raylib_cs;
+
+namespace Corvane.Engine.Backends;
+
+/// <summary>
+/// The window backend: one raylib window (raylib allows one per process). Each frame it draws the
+/// enabled canvases' graphics as textured triangles, then the overlay (log viewer), and presents.
+/// UI space has y up from the bottom-left; the window has y down, so y is flipped when drawing.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    readonly UiDrawList _ui = new();
+    readonly List<RaylibTexture> _textures = new();
+    readonly OverlayFont _latinFont = new(OverlayFont.LatinPath), _fallbackFont = new(OverlayFont.FallbackPath);
+    readonly LogViewerOverlay _overlay;
+    string? _pendingScreenshot;
+    bool _closeRequested, _disposed, _drawing;
+
+    /// <exception cref="WindowUnavailableException">No display, or no native raylib library.</exception>
+    public RaylibBackend(int width = 1280, int height = 720, string title = "Corvane")
+    {
+        _overlay = new LogViewerOverlay(_latinFont, _fallbackFont);
+        try
+        {
+            ImageCodec.QuietNativeLog();
+            if (Raylib.IsWindowReady()) throw new WindowUnavailableException("A window is already open in this process; raylib allows one.");
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new WindowUnavailableException("Cannot open a window: the native raylib library (libraylib) could not be loaded.", e);
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            throw new WindowUnavailableException(string.IsNullOrEmpty(display) && OperatingSystem.IsLinux()
+                ? "Cannot open a window: no display (DISPLAY is not set; run under xvfb-run or use --headless)."
+                : $"Cannot open a window on display '{display}'.");
+        }
+        Raylib.SetTargetFPS(0); // the host paces frames itself
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    public bool HasWindow => true;
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public float Dpi => Raylib.GetWindowScaleDPI().X * Screen.DefaultDpi;
+    public bool CloseRequested => _closeRequested;
+
+    /// <summary>Vertical sync on or off.</summary>
+    public void SetVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    // Presenting polls the window's events too, so this only reads what they said.
+    public void PollInput() => _closeRequested = Raylib.WindowShouldClose();
+
+    public void Render(World world)
+    {
+        int w = ScreenWidth, h = ScreenHeight;
+        _ui.Build(w, h);
+        Raylib.BeginDrawing();
+        _drawing = true;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _ui.Count; i++) DrawGraphic(_ui[i], h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _overlay.Draw(w, h);
+    }
+
+    void DrawGraphic(Graphic g, int screenHeight)
+    {
+        var mesh = g.Mesh;
+        if (mesh.IndexCount == 0) return;
+        var texture = g.MainTexture;
+        uint id = texture is { IsDestroyed: false } ? RaylibTexture.For(texture, _textures).Native.Id : Rlgl.GetTextureIdDefault();
+        var m = g.Transform.LocalToWorld;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+
+        // Triangles go out as quads whose last corner repeats, like raylib's own textured shapes:
+        // the batch keeps one mode, so a texture switch never lands on a draw of another mode.
+        Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Emit(in vertices[indices[i]], m, screenHeight);
+            Emit(in vertices[indices[i + 1]], m, screenHeight);
+            Emit(in vertices[indices[i + 2]], m, screenHeight);
+            Emit(in vertices[indices[i + 2]], m, screenHeight);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Emit(in UiVertex v, in Matrix4x4 m, int screenHeight)
+    {
+        var p = Vector3.Transform(v.Position, m);
+        var (r, g, b, a) = v.Color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y); // texture rows go top to bottom
+        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+    }
+
+    public void Present()
+    {
+        if (!_drawing) return;
+        if (_pendingScreenshot != null) { Capture(_pendingScreenshot); _pendingScreenshot = null; }
+        _drawing = false;
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Saves the frame as a PNG. Inside a frame it is captured as the frame is presented; between
+    /// frames the current state is drawn again and captured, which is what the last frame showed.
+    /// </summary>
+    public void TakeScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+        if (World.IsRunning && World.Current.InFrame) { _pendingScreenshot = full; return; }
+        Render(World.Current);
+        Capture(full);
+        _drawing = false;
+        Raylib.EndDrawing();
+    }
+
+    static void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"The screenshot could not be written to '{path}'.");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var t in _textures) t.Dispose();
+        _textures.Clear();
+        _latinFont.Dispose();
+        _fallbackFont.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

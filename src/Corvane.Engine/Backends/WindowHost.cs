@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Corvane.Engine.Core;
+
+namespace Corvane.Engine.Backends;
+
+/// <summary>
+/// Runs the engine in a raylib window: frames paced to the target frame rate, each frame as long as
+/// the real time it took. Tests step it explicitly instead, like the headless host.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    int _appliedVSync = -1;
+
+    /// <exception cref="WindowUnavailableException">No display, or no native raylib library.</exception>
+    public WindowHost(int width = 1280, int height = 720, string title = "Corvane")
+    {
+        Backend = new RaylibBackend(width, height, title);
+        World = World.Create(Backend);
+    }
+
+    public World World { get; }
+    public RaylibBackend Backend { get; }
+
+    /// <summary>Runs one frame lasting <paramref name="seconds"/>, without waiting.</summary>
+    public void Step(double seconds = 1.0 / 30)
+    {
+        ApplyFrameSettings();
+        World.Step(seconds);
+    }
+
+    public void StepFrames(int frames, double seconds = 1.0 / 30)
+    {
+        for (int i = 0; i < frames && !World.QuitRequested && !Backend.CloseRequested; i++) Step(seconds);
+    }
+
+    /// <summary>Runs frames until <paramref name="keepGoing"/> says stop, the window closes or a quit is requested.</summary>
+    public void Run(Func<bool> keepGoing)
+    {
+        var clock = Stopwatch.StartNew();
+        double previousStart = -1;
+        while (keepGoing() && !Backend.CloseRequested && !World.QuitRequested)
+        {
+            ApplyFrameSettings();
+            double start = clock.Elapsed.TotalSeconds;
+            int fps = World.TargetFrameRate;
+            double period = fps > 0 ? 1.0 / fps : 0;
+            double duration = previousStart < 0 ? (period > 0 ? period : 1.0 / 60) : start - previousStart;
+            previousStart = start;
+
+            World.Step(duration);
+
+            // Vertical sync paces by itself; otherwise wait out the rest of the frame.
+            if (period > 0 && _appliedVSync == 0)
+            {
+                double remaining = start + period - clock.Elapsed.TotalSeconds;
+                if (remaining > 0) Raylib_cs.Raylib.WaitTime(remaining);
+            }
+        }
+    }
+
+    /// <summary>Saves what the window shows as a PNG.</summary>
+    public void TakeScreenshot(string path) => Backend.TakeScreenshot(path);
+
+    void ApplyFrameSettings()
+    {
+        int vsync = World.VSyncCount > 0 ? 1 : 0;
+        if (vsync == _appliedVSync) return;
+        _appliedVSync = vsync;
+        Backend.SetVSync(vsync == 1);
+    }
+
+    public void Dispose()
+    {
+        if (World.IsRunning && ReferenceEquals(World.Current, World)) World.Shutdown();
+        else Backend.Dispose();
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Corvane.Engine.Assets;
+using Corvane.Engine.Backends;
+using Corvane.Engine.Core;
+using Corvane.Engine.Runtime;
+using Corvane.Engine.Tests.Assets;
+using Corvane.Engine.Ui;
+
+namespace Corvane.Engine.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class LaunchScreenWindowTests
+{
+    const int W = 640, H = 360;
+    static readonly (byte, byte, byte, byte) Background = (40, 90, 160, 255), Bar = (230, 120, 20, 255);
+
+    public static string ScreenshotDirectory => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
+
+    static Image AddImage(string name, Transform parent, Sprite sprite)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<RectTransform>().SetParent(parent, false);
+        var image = o.AddComponent<Image>();
+        image.Sprite = sprite;
+        return image;
+    }
+
+    /// <summary>Reads a screenshot pixel with y counted from the top, as the window shows it.</summary>
+    static (byte, byte, byte, byte) At(Texture2D shot, int x, int yFromTop) => shot.GetPixel(x, shot.Height - 1 - yFromTop).ToBytes();
+
+    [WindowFact]
+    public void The_launch_screen_shows_the_background_the_half_filled_bar_and_the_log()
+    {
+        EngineLog.Reset();
+        using var host = new WindowHost(W, H);
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+
+        var bgSprite = Sprite.FromTexture(Texture2D.LoadFromBytes(TestPictures.SolidPng(64, 36, Background)));
+        var bg = AddImage("background", canvas.Transform, bgSprite);
+        bg.RectTransform.AnchorMin = Vector2.Zero;
+        bg.RectTransform.AnchorMax = Vector2.One;
+        bg.RectTransform.SizeDelta = Vector2.Zero;
+
+        var barSprite = Sprite.FromTexture(Texture2D.LoadFromBytes(TestPictures.SolidPng(40, 4, Bar)));
+        var bar = AddImage("bar", canvas.Transform, barSprite);
+        bar.RectTransform.AnchorMin = bar.RectTransform.AnchorMax = new Vector2(0.5f, 0);
+        bar.RectTransform.Pivot = new Vector2(0.5f, 0);
+        bar.RectTransform.SizeDelta = new Vector2(400, 40);
+        bar.RectTransform.AnchoredPosition = new Vector2(0, 60);  // x 120..520, y 60..100 from the bottom
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.5f;                                    // filled x 120..320
+
+        var log = new SceneObject("log").AddComponent<LogViewer>();
+        host.StepFrames(3);
+        EngineLog.Info("boot: 登录 ready");
+        host.StepFrames(2);
+
+        var path = Path.Combine(ScreenshotDirectory, "launch-screen.png");
+        File.Delete(path);
+        host.TakeScreenshot(path);
+        var shot = Texture2D.LoadFromFile(path);
+
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        int barRow = H - 80;
+        Assert.Equal(Background, At(shot, 600, 200));
+        Assert.Equal(Background, At(shot, 60, 330));
+        Assert.Equal(Bar, At(shot, 125, barRow));
+        Assert.Equal(Bar, At(shot, 220, barRow));
+        Assert.Equal(Bar, At(shot, 315, barRow));
+        Assert.Equal(Background, At(shot, 325, barRow));
+        Assert.Equal(Background, At(shot, 420, barRow));
+        Assert.Equal(Background, At(shot, 220, H - 50)); // below the bar
+        Assert.Equal(Background, At(shot, 115, barRow)); // left of it
+
+        // The log panel darkens the top strip, and its one line of text is drawn bright in it.
+        var panel = At(shot, W - 5, 10);
+        Assert.True(panel.Item3 < 100, $"panel pixel {panel}");
+        int bright = 0;
+        for (int y = 6; y < 26; y++)
+            for (int x = 6; x < 200; x++)
+                if (At(shot, x, y).Item1 > 180) bright++;
+        Assert.True(bright > 20, $"{bright} bright text pixels");
+    }
+
+    [WindowFact]
+    public void A_screenshot_asked_for_inside_a_frame_captures_that_frame()
+    {
+        using var host = new WindowHost(W, H);
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var image = AddImage("full", canvas.Transform, Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White)));
+        image.RectTransform.AnchorMin = Vector2.Zero;
+        image.RectTransform.AnchorMax = Vector2.One;
+        image.RectTransform.SizeDelta = Vector2.Zero;
+        image.Color = new Color(0, 1, 0);
+        host.Step();
+
+        // The picture changes colour on the GPU too: the pixels are re-uploaded after Apply.
+        var path = Path.Combine(ScreenshotDirectory, "in-frame.png");
+        File.Delete(path);
+        image.Color = Color.White;
+        image.Sprite!.Texture.Fill(new Color(1, 0, 1));
+        image.Sprite.Texture.Apply();
+        var shooter = new SceneObject("shooter").AddComponent<ShootInLateUpdate>();
+        shooter.Host = host;
+        shooter.Path = path;
+        host.Step();
+
+        var shot = Texture2D.LoadFromFile(path);
+        Assert.Equal((255, 0, 255, 255), At(shot, W / 2, H / 2));
+    }
+
+    sealed class ShootInLateUpdate : Component
+    {
+        public WindowHost? Host;
+        public string Path = "";
+        protected internal override void LateUpdate() { Host!.TakeScreenshot(Path); Enabled = false; }
+    }
+}

@@ -1,0 +1,18 @@
+namespace Corvane.Engine.Tests.Window;
+
+/// <summary>A test that needs a display; skipped, saying so, when DISPLAY is not set.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "Needs a display: DISPLAY is not set (the test command runs the suite under xvfb-run -a).";
+    }
+}
+
+/// <summary>Raylib allows one window per process, so window tests never run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
