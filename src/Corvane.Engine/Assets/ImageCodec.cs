@@ -48,9 +48,19 @@ internal static unsafe class ImageCodec
             try { image = LoadImageAnimFromMemory(GifType, p, data.Length, &frames); }
             catch (DllNotFoundException e) { throw NativeMissing(e); }
         }
-        var (w, h, rgba) = TakePixels(ref image, what);
-        if (frames < 1) frames = 1;
-        return (w, h / frames, frames, rgba);
+        // The loader reports one frame's height; the data holds every frame, already RGBA.
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0 || frames < 1)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            throw new InvalidDataException($"{what} could not be decoded as an animated picture.");
+        }
+        try
+        {
+            var rgba = new byte[checked(image.Width * image.Height * 4 * frames)];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return (image.Width, image.Height, frames, rgba);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     static readonly sbyte* GifType = (sbyte*)Marshal.StringToHGlobalAnsi(".gif");

@@ -7,17 +7,17 @@ namespace Corvane.Engine.Video;
 internal static class GifTiming
 {
     /// <summary>Delays the file gives that are this short are shown this long instead, as viewers do.</summary>
-    public const float ShortDelayReplacement = 0.1f;
+    public const double ShortDelayReplacement = 0.1;
 
     /// <summary>One delay in seconds per image of the file, in order.</summary>
-    public static float[] ReadDelays(ReadOnlySpan<byte> gif)
+    public static double[] ReadDelays(ReadOnlySpan<byte> gif)
     {
         if (gif.Length < 13 || gif[0] != 'G' || gif[1] != 'I' || gif[2] != 'F') throw new InvalidDataException("Not a GIF file.");
-        var delays = new List<float>();
+        var delays = new List<double>();
         int pos = 13;
         byte flags = gif[10];
         if ((flags & 0x80) != 0) pos += 3 << ((flags & 7) + 1);
-        float pending = ShortDelayReplacement;
+        double pending = ShortDelayReplacement;
         while (pos < gif.Length)
         {
             byte block = gif[pos++];
@@ -29,7 +29,7 @@ internal static class GifTiming
                 if (label == 0xF9 && pos + 4 < gif.Length && gif[pos] >= 4)
                 {
                     int hundredths = gif[pos + 2] | (gif[pos + 3] << 8);
-                    pending = hundredths < 2 ? ShortDelayReplacement : hundredths / 100f;
+                    pending = hundredths < 2 ? ShortDelayReplacement : hundredths / 100.0;
                 }
                 pos = SkipSubBlocks(gif, pos);
             }

@@ -14,10 +14,10 @@ public sealed partial class VideoClip : EngineObject
 {
     readonly Texture2D[] _frames;
     readonly Sprite[] _sprites;
-    readonly float[] _delays;
+    readonly double[] _delays;
     readonly double[] _starts;
 
-    public VideoClip(IReadOnlyList<Texture2D> frames, IReadOnlyList<float> delays, string name = "") : base(name)
+    public VideoClip(IReadOnlyList<Texture2D> frames, IReadOnlyList<double> delays, string name = "") : base(name)
     {
         if (frames.Count == 0) throw new ArgumentException("A clip needs at least one frame.", nameof(frames));
         if (delays.Count != frames.Count) throw new ArgumentException($"{frames.Count} frames need {frames.Count} delays, got {delays.Count}.", nameof(delays));
@@ -36,6 +36,8 @@ public sealed partial class VideoClip : EngineObject
         Length = t;
     }
 
+    const double BoundaryTolerance = 1e-9;
+
     public int FrameCount => _frames.Length;
     /// <summary>Duration of one pass through all frames, in seconds.</summary>
     public double Length { get; }
@@ -44,7 +46,7 @@ public sealed partial class VideoClip : EngineObject
 
     public Texture2D GetFrame(int index) => _frames[index];
     public Sprite GetFrameSprite(int index) => _sprites[index];
-    public float GetDelay(int index) => _delays[index];
+    public double GetDelay(int index) => _delays[index];
     /// <summary>Seconds from the clip's start to the moment the frame appears.</summary>
     public double GetFrameStart(int index) => _starts[index];
 
@@ -52,12 +54,13 @@ public sealed partial class VideoClip : EngineObject
     public int FrameAt(double time)
     {
         if (time <= 0) return 0;
-        if (time >= Length) return _frames.Length - 1;
+        if (time >= Length - BoundaryTolerance) return _frames.Length - 1;
         int lo = 0, hi = _frames.Length - 1;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) >> 1;
-            if (_starts[mid] <= time) lo = mid; else hi = mid - 1;
+            // Frame times add up in steps, so a boundary reached within rounding counts as reached.
+            if (_starts[mid] <= time + BoundaryTolerance) lo = mid; else hi = mid - 1;
         }
         return lo;
     }
@@ -74,7 +77,7 @@ public sealed partial class VideoClip : EngineObject
         var (w, h, count, rgba) = ImageCodec.DecodeAnimation(data, name.Length > 0 ? $"'{name}'" : "The data");
         int frameBytes = w * h * 4;
         var frames = new Texture2D[count];
-        var frameDelays = new float[count];
+        var frameDelays = new double[count];
         for (int i = 0; i < count; i++)
         {
             frames[i] = new Texture2D(w, h, rgba.AsSpan(i * frameBytes, frameBytes).ToArray(), $"{name}#{i}");
@@ -100,7 +103,7 @@ public sealed partial class VideoClip : EngineObject
         for (int i = 1; i < frames.Length; i++)
             if (frames[i].Width != frames[0].Width || frames[i].Height != frames[0].Height)
                 throw new InvalidDataException($"Frame '{Path.GetFileName(files[i])}' is {frames[i].Width}x{frames[i].Height}; the first frame is {frames[0].Width}x{frames[0].Height}.");
-        return new VideoClip(frames, Enumerable.Repeat(1f / frameRate, frames.Length).ToArray(), Path.GetFileName(Path.TrimEndingDirectorySeparator(directory)));
+        return new VideoClip(frames, Enumerable.Repeat(1.0 / frameRate, frames.Length).ToArray(), Path.GetFileName(Path.TrimEndingDirectorySeparator(directory)));
     }
 
     [GeneratedRegex(@"(\d+)$")]

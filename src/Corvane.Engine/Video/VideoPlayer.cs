@@ -88,7 +88,7 @@ public sealed class VideoPlayer : Component
         if (!IsPlaying || !HasClip || seconds <= 0) return;
         var length = _clip!.Length;
         Time += seconds;
-        if (Time >= length)
+        if (Time >= length - 1e-9)
         {
             if (IsLooping)
             {
