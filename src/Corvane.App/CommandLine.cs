@@ -24,6 +24,7 @@ public static class CommandLine
           --platform NAME           run as android, ios, editor or desktop (default: desktop)
           --debug                   run as a debug build: trace messages and the in-game log viewer
           --lua luajit|lua51        the Lua runtime (default luajit; also CORVANE_LUA)
+          --screenshot FILE         save the last frame of a window run as a PNG
 
         Exit status: 0 when the run ends (limit reached, window closed or quit requested);
         2 for bad arguments or a missing game folder; 3 when a native library is missing.
@@ -50,10 +51,12 @@ public static class CommandLine
                 "--seconds" => o with { Seconds = PositiveNumber(a, Value()) },
                 "--platform" => o with { Platform = Platform(Value()) },
                 "--lua" => o with { Lua = Lua(Value()) },
+                "--screenshot" => o with { Screenshot = Value() },
                 _ => throw new UsageException($"unknown option '{a}' (try 'corvane --help')"),
             };
         }
         if (o.Frames != null && o.Seconds != null) throw new UsageException("--frames and --seconds cannot be combined");
+        if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; leave out --headless");
         return o;
     }
 

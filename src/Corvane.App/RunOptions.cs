@@ -13,6 +13,8 @@ public sealed record RunOptions
     public RuntimePlatform? Platform { get; init; }
     public bool Debug { get; init; }
     public string? Lua { get; init; }
+    /// <summary>A PNG of the last frame, saved when a window run ends.</summary>
+    public string? Screenshot { get; init; }
 
     /// <summary>Frame duration of headless runs.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 30;

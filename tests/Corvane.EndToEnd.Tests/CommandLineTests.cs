@@ -1,0 +1,32 @@
+using Corvane.App;
+
+namespace Corvane.EndToEnd.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("frobnicate", "unknown command 'frobnicate'")]
+    [InlineData("run --frames", "--frames needs a value")]
+    [InlineData("run --frames 0", "--frames needs a positive whole number, not '0'")]
+    [InlineData("run --seconds x", "--seconds needs a positive number of seconds, not 'x'")]
+    [InlineData("run --frames 3 --seconds 2", "--frames and --seconds cannot be combined")]
+    [InlineData("run --platform symbian", "--platform must be android, ios, editor or desktop, not 'symbian'")]
+    [InlineData("run --lua lua54", "--lua must be luajit or lua51, not 'lua54'")]
+    [InlineData("run --shiny", "unknown option '--shiny'")]
+    [InlineData("run --headless --screenshot a.png", "--screenshot needs a window")]
+    public void Bad_command_lines_are_refused_with_a_reason(string line, string reason)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.StartsWith(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_full_command_line_is_read_into_its_options()
+    {
+        var o = CommandLine.Parse("run --game g --data d --headless --seconds 2.5 --platform android --debug --lua lua51".Split(' '))!;
+        Assert.Equal(("g", "d", true, 2.5, Corvane.Engine.Runtime.RuntimePlatform.Android, true, "lua51"),
+            (o.GameDir, o.DataDir, o.Headless, o.Seconds, o.Platform, o.Debug, o.Lua));
+        Assert.Null(CommandLine.Parse(new[] { "run", "--help" }));
+        Assert.Null(CommandLine.Parse(Array.Empty<string>()));
+    }
+}

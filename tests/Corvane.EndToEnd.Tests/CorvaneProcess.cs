@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Corvane.EndToEnd.Tests;
+
+/// <summary>Runs the built corvane app as a separate process, the way users run it.</summary>
+public sealed record CorvaneResult(int ExitCode, string Output, string Errors);
+
+public static class CorvaneProcess
+{
+    static string AppDll => Path.Combine(AppContext.BaseDirectory, "corvane.dll");
+
+    public static CorvaneResult Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(AppDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("CORVANE_DEMO_GAME");
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("corvane did not end: " + string.Join(' ', args)); }
+        return new CorvaneResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A game folder and a data folder in a fresh temporary directory.</summary>
+public sealed class TempGame : IDisposable
+{
+    public TempGame()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N"));
+        GameDir = Path.Combine(Root, "game");
+        DataDir = Path.Combine(Root, "data");
+        Directory.CreateDirectory(GameDir);
+    }
+
+    public string Root { get; }
+    public string GameDir { get; }
+    public string DataDir { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

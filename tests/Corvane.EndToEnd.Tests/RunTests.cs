@@ -1,0 +1,64 @@
+namespace Corvane.EndToEnd.Tests;
+
+public sealed class RunTests
+{
+    [Fact]
+    public void A_headless_run_of_ninety_frames_ends_cleanly()
+    {
+        using var g = new TempGame();
+        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--frames", "90");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.True(File.Exists(Path.Combine(g.DataDir, "preferences.json")));
+        Assert.True(Directory.Exists(Path.Combine(g.DataDir, "upab")));
+    }
+
+    [Fact]
+    public void A_debug_run_walks_the_boot_to_the_lua_stage()
+    {
+        using var g = new TempGame();
+        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--seconds", "40", "--debug");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var lines = r.Output.Split('\n');
+        int start = Array.FindIndex(lines, l => l.StartsWith("====> Main Start"));
+        int lua = Array.FindIndex(lines, l => l.Contains("====> Main InitLuaAsync"));
+        Assert.True(start >= 0 && lua > start, r.Output);
+        Assert.Contains("the Lua host is not available yet", r.Output);
+        Assert.Contains("====> Main OnDestroy", r.Output);
+    }
+
+    [Fact]
+    public void Help_documents_every_option()
+    {
+        var r = CorvaneProcess.Run("--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var option in new[] { "--game", "--data", "--headless", "--frames", "--seconds", "--platform", "--debug", "--lua", "--screenshot" })
+            Assert.Contains(option, r.Output);
+    }
+
+    [Theory]
+    [InlineData(2, "run --game /nonexistent/corvane-game --headless", "corvane: game folder not found: /nonexistent/corvane-game")]
+    [InlineData(2, "run --frames -1", "corvane: --frames needs a positive whole number")]
+    [InlineData(2, "launch", "corvane: unknown command 'launch'")]
+    public void Runs_that_cannot_start_exit_non_zero_with_one_line(int code, string line, string message)
+    {
+        var r = CorvaneProcess.Run(line.Split(' '));
+        Assert.Equal(code, r.ExitCode);
+        var errorLines = r.Errors.Trim().Split('\n');
+        Assert.Single(errorLines);
+        Assert.StartsWith(message, errorLines[0]);
+    }
+
+    [Fact]
+    public void A_window_run_without_a_display_exits_with_a_reason()
+    {
+        using var g = new TempGame();
+        var info = new System.Diagnostics.ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-u", "DISPLAY", "-u", "WAYLAND_DISPLAY", "dotnet", Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "run", "--game", g.GameDir, "--data", g.DataDir, "--frames", "3" })
+            info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(3, p.ExitCode);
+        Assert.StartsWith("corvane: ", err.Trim().Split('\n')[^1]);
+    }
+}
