@@ -24,6 +24,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public RaylibBackend(int width = 1280, int height = 720, string title = "Corvane")
     {
         _overlay = new LogViewerOverlay(_latinFont, _fallbackFont);
+        if (DisplayProbe.WhyNoDisplay() is { } reason) throw new WindowUnavailableException(reason);
         try
         {
             ImageCodec.QuietNativeLog();
@@ -35,13 +36,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             throw new WindowUnavailableException("Cannot open a window: the native raylib library (libraylib) could not be loaded.", e);
         }
-        if (!Raylib.IsWindowReady())
-        {
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            throw new WindowUnavailableException(string.IsNullOrEmpty(display) && OperatingSystem.IsLinux()
-                ? "Cannot open a window: no display (DISPLAY is not set; run under xvfb-run or use --headless)."
-                : $"Cannot open a window on display '{display}'.");
-        }
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("Cannot open a window: raylib could not create it (see its warnings above).");
         Raylib.SetTargetFPS(0); // the host paces frames itself
         Raylib.SetExitKey(KeyboardKey.Null);
     }

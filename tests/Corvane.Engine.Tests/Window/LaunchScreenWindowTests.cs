@@ -110,6 +110,35 @@ public sealed class LaunchScreenWindowTests
         Assert.Equal((255, 0, 255, 255), At(shot, W / 2, H / 2));
     }
 
+    [WindowFact]
+    public void Steady_frames_draw_without_allocating()
+    {
+        EngineLog.Reset();
+        using var host = new WindowHost(W, H);
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var bars = new List<Image>();
+        for (int i = 0; i < 50; i++)
+        {
+            var image = AddImage("bar" + i, canvas.Transform, Sprite.FromTexture(Texture2D.Solid(8, 8, Color.White)));
+            image.Type = ImageType.Filled;
+            image.RectTransform.AnchoredPosition = new Vector2(i * 4 - 100, 0);
+            bars.Add(image);
+        }
+        new SceneObject("log").AddComponent<LogViewer>();
+        EngineLog.Info("日志 log line");
+        host.StepFrames(3);
+
+        var backend = host.Backend;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            foreach (var b in bars) b.FillAmount = (frame + 1) / 10f; // meshes rebuilt, same size
+            backend.Render(host.World);
+            backend.Present();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     sealed class ShootInLateUpdate : Component
     {
         public WindowHost? Host;

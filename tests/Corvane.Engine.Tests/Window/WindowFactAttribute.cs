@@ -16,3 +16,13 @@ public sealed class WindowCollection
 {
     public const string Name = "Window";
 }
+
+/// <summary>A test of running without a display; skipped when one is there.</summary>
+public sealed class NoDisplayFactAttribute : FactAttribute
+{
+    public NoDisplayFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "Checks the failure without a display, and DISPLAY is set.";
+    }
+}
