@@ -49,8 +49,8 @@ public sealed class WindowHost : IDisposable
 
             World.Step(duration);
 
-            // Vertical sync paces by itself; otherwise wait out the rest of the frame.
-            if (period > 0 && _appliedVSync == 0)
+            // Wait out the rest of the frame; a vertical sync that already waited leaves nothing to wait.
+            if (period > 0)
             {
                 double remaining = start + period - clock.Elapsed.TotalSeconds;
                 if (remaining > 0) Raylib_cs.Raylib.WaitTime(remaining);
