@@ -1,0 +1,325 @@
+using Corvane.Engine.Core;
+using Corvane.Engine.Runtime;
+
+namespace Corvane.Engine.Assets.Bundles;
+
+/// <summary>
+/// A bundle file opened for loading assets by name. Opening reads only the table; an asset's bytes
+/// are read from the file when it is first loaded, and the asset is kept, so a second load returns
+/// the same object. A bundle stays loaded until <see cref="Unload"/>; one file is loaded once at a time.
+/// A file that is missing, foreign, truncated or damaged is a failed load with an error in the engine
+/// log, never an exception. Used on the main thread; the asynchronous forms do their I/O on the thread pool.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    /// <summary>Base directory given to templates from bundles, followed by the template's asset folder.</summary>
+    public const string TemplateBasePrefix = "assetpak:";
+
+    static readonly List<AssetBundle> LoadedBundles = new();
+
+    readonly BundleReader _reader;
+    readonly Dictionary<string, TextureImport> _imports = new(StringComparer.Ordinal);
+    readonly Dictionary<(string, Type), object> _loaded = new();
+    readonly List<EngineObject> _owned = new();
+
+    AssetBundle(BundleReader reader) : base(Path.GetFileName(reader.Path)) => _reader = reader;
+
+    /// <summary>The file the bundle was opened from.</summary>
+    public string FilePath => _reader.Path;
+
+    /// <summary>Bundles loaded now, in load order.</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => LoadedBundles.ToArray();
+
+    /// <summary>Opens a bundle file; null (with an error in the log) when it cannot be loaded.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        string full;
+        BundleReader reader;
+        try
+        {
+            full = FullPath(path);
+            if (IsLoaded(full, path)) return null;
+            reader = BundleReader.Open(full);
+        }
+        catch (Exception e) when (IsLoadFailure(e))
+        {
+            LogFailure(path, e);
+            return null;
+        }
+        return Register(reader, path);
+    }
+
+    /// <summary>Opens a bundle file on the thread pool; the request completes on the main thread.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var request = new AssetBundleCreateRequest();
+        Task.Run(() =>
+        {
+            BundleReader? reader = null;
+            Exception? error = null;
+            try { reader = BundleReader.Open(FullPath(path)); }
+            catch (Exception e) { error = e; } // whatever happened, the request must complete
+            MainThread.Post(() =>
+            {
+                if (reader == null) { LogFailure(path, error!); request.Complete(null); return; }
+                request.Complete(IsLoaded(reader.Path, path) ? null : Register(reader, path));
+            });
+        });
+        return request;
+    }
+
+    static string FullPath(string path) => Path.GetFullPath(path ?? throw new ArgumentNullException(nameof(path)));
+
+    static bool IsLoadFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    static void LogFailure(string path, Exception e) =>
+        EngineLog.Error(e is BundleFormatException ? "Failed to load asset bundle: " + e.Message : $"Unable to open asset bundle '{path}': {e.Message}");
+
+    static bool IsLoaded(string full, string path)
+    {
+        foreach (var b in LoadedBundles)
+            if (string.Equals(b.FilePath, full, StringComparison.Ordinal))
+            {
+                EngineLog.Error($"The asset bundle '{path}' cannot be loaded because it is already loaded ({b.Name}).");
+                return true;
+            }
+        return false;
+    }
+
+    static AssetBundle Register(BundleReader reader, string path)
+    {
+        var bundle = new AssetBundle(reader);
+        LoadedBundles.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>Every asset's full name (lower case, with extension), sorted.</summary>
+    public string[] GetAllAssetNames() => _reader.Entries.Select(e => e.Name).ToArray();
+
+    /// <summary>True when the bundle holds an asset of this full name (case does not matter).</summary>
+    public bool Contains(string name) => !string.IsNullOrEmpty(name) && _reader.Find(name.ToLowerInvariant()) != null;
+
+    /// <summary>The asset of that name as its own type (a picture loads as a texture).</summary>
+    public object? LoadAsset(string name) => LoadAsset(name, typeof(object));
+
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>
+    /// Loads an asset by full name, or by file name without extension, that can be given as
+    /// <paramref name="type"/>; for sprites also a sprite of that name in one of the bundle's atlases.
+    /// Null when there is none or it cannot be decoded (the reason goes to the log).
+    /// </summary>
+    public object? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckLoaded(name)) return null;
+        var target = Resolve(name, type);
+        if (target == null) return null;
+        if (Cached(target) is { } hit) return hit;
+        try
+        {
+            var needsData = NeedsData(target);
+            var data = needsData ? _reader.ReadData(target.Entry) : null;
+            return Build(target, data, pixels: null);
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            EngineLog.Error($"Asset '{target.Entry.Name}' of bundle '{Name}' could not be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Loads an asset with its reading and decoding on the thread pool; the request completes on the main thread.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var request = new AssetBundleRequest();
+        var target = CheckLoaded(name) ? Resolve(name, type) : null;
+        if (target == null || Cached(target) is { } hit)
+        {
+            var done = target == null ? null : Cached(target);
+            MainThread.Post(() => request.Complete(done));
+            return request;
+        }
+        bool needsData = NeedsData(target), needsPixels = needsData && target.Entry.Kind == AssetKind.Texture;
+        Task.Run(() =>
+        {
+            byte[]? data = null;
+            (int, int, byte[])? pixels = null;
+            Exception? error = null;
+            try
+            {
+                if (needsData) data = _reader.ReadData(target.Entry);
+                if (needsPixels) pixels = AssetDecoder.DecodePixels(data!, target.Entry.Name);
+            }
+            catch (Exception e) { error = e; }
+            MainThread.Post(() =>
+            {
+                object? asset = null;
+                if (IsDestroyed) EngineLog.Error($"Asset '{target.Entry.Name}' was not loaded: bundle '{Name}' was unloaded meanwhile.");
+                else if (error != null) EngineLog.Error($"Asset '{target.Entry.Name}' of bundle '{Name}' could not be loaded: {error.Message}");
+                else
+                {
+                    try { asset = Cached(target) ?? Build(target, data, pixels); }
+                    catch (Exception e) when (IsDecodeFailure(e)) { EngineLog.Error($"Asset '{target.Entry.Name}' of bundle '{Name}' could not be loaded: {e.Message}"); }
+                }
+                request.Complete(asset);
+            });
+        });
+        return request;
+    }
+
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : class => LoadAssetAsync(name, typeof(T));
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> every asset loaded from it is
+    /// destroyed too; without, they stay usable and belong to whoever holds them.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        LoadedBundles.Remove(this);
+        if (unloadAllLoadedObjects)
+            foreach (var o in _owned) DestroyImmediate(o);
+        _owned.Clear();
+        _loaded.Clear();
+    }
+
+    /// <summary>Unloads every loaded bundle.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in LoadedBundles.ToArray()) b.Unload(unloadAllObjects);
+    }
+
+    /// <summary>An asset of that full name from any loaded bundle, in load order (materials' textures, templates' pictures).</summary>
+    public static object? FindLoadedAsset(string fullName, Type type)
+    {
+        foreach (var b in LoadedBundles.ToArray())
+            if (b.Contains(fullName)) return b.LoadAsset(fullName, type);
+        return null;
+    }
+
+    internal override void DestroyNow() => Unload(false);
+
+    // ---- lookup and building ----
+
+    sealed record Target(BundleEntry Entry, Type Result, string? AtlasSprite);
+
+    bool CheckLoaded(string name)
+    {
+        if (!IsDestroyed) return true;
+        EngineLog.Error($"Asset '{name}' cannot be loaded: bundle '{Name}' was unloaded.");
+        return false;
+    }
+
+    Target? Resolve(string name, Type type)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var lower = name.ToLowerInvariant();
+        if (_reader.Find(lower) is { } exact && TargetFor(exact, type, null) is { } t) return t;
+        foreach (var e in _reader.Entries)
+            if (AssetPaths.ShortName(e.Name) == lower && TargetFor(e, type, null) is { } byShort) return byShort;
+        if (type == typeof(Sprite) || type == typeof(object) || type == typeof(EngineObject))
+        {
+            // Sprites of atlases are named by their own names, case first as written.
+            foreach (var ignoreCase in new[] { false, true })
+                foreach (var e in _reader.Entries)
+                {
+                    if (e.Kind != AssetKind.Texture || Import(e) is not { IsAtlas: true } imp) continue;
+                    var s = imp.AtlasSprites.FirstOrDefault(x => string.Equals(x.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+                    if (s != null) return new Target(e, typeof(Sprite), s.Name);
+                }
+        }
+        return null;
+    }
+
+    Target? TargetFor(BundleEntry e, Type type, string? atlasSprite)
+    {
+        bool atlas = e.Kind == AssetKind.Texture && Import(e) is { IsAtlas: true };
+        return AssetDecoder.ResultType(e.Kind, type, atlas) is { } r ? new Target(e, r, atlasSprite) : null;
+    }
+
+    TextureImport? Import(BundleEntry e)
+    {
+        if (_imports.TryGetValue(e.Name, out var imp)) return imp;
+        try { imp = TextureImport.Parse(CanonicalJson.ParseObject(e.Import, e.Name), AssetPaths.ShortName(e.Name), e.Name); }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error($"Asset '{e.Name}' of bundle '{Name}' has bad import settings: {ex.Message}");
+            return null;
+        }
+        _imports[e.Name] = imp;
+        return imp;
+    }
+
+    object? Cached(Target t) => _loaded.TryGetValue(Key(t), out var o) && o is not EngineObject { IsDestroyed: true } ? o : null;
+
+    static (string, Type) Key(Target t) => (t.AtlasSprite == null ? t.Entry.Name : t.Entry.Name + "#" + t.AtlasSprite, t.Result);
+
+    bool NeedsData(Target t) =>
+        t.Entry.Kind != AssetKind.Texture || !_loaded.TryGetValue((t.Entry.Name, typeof(Texture2D)), out var tex) || tex is EngineObject { IsDestroyed: true };
+
+    object? Build(Target t, byte[]? data, (int, int, byte[])? pixels)
+    {
+        var e = t.Entry;
+        object result;
+        if (e.Kind == AssetKind.Texture)
+        {
+            var import = Import(e) ?? throw new InvalidDataException("bad import settings");
+            var texture = TextureOf(e, import, data, pixels);
+            if (t.Result == typeof(Texture2D)) return texture;
+            if (t.Result == typeof(SpriteAtlas) || t.AtlasSprite != null)
+            {
+                var atlas = AtlasOf(e, import, texture);
+                return t.AtlasSprite == null ? atlas : atlas.GetSprite(t.AtlasSprite);
+            }
+            result = import.Sprite.Cut(texture);
+        }
+        else
+        {
+            result = AssetDecoder.Build(e.Name, e.Kind, t.Result, data!, TemplateBasePrefix + AssetPaths.Folder(e.Name), FindTexture);
+        }
+        Keep(Key(t), result);
+        return result;
+    }
+
+    Texture2D TextureOf(BundleEntry e, TextureImport import, byte[]? data, (int, int, byte[])? pixels)
+    {
+        var key = (e.Name, typeof(Texture2D));
+        if (_loaded.TryGetValue(key, out var o) && o is Texture2D { IsDestroyed: false } cached) return cached;
+        var texture = AssetDecoder.MakeTexture(pixels ?? AssetDecoder.DecodePixels(data!, e.Name), e.Name, import);
+        Keep(key, texture);
+        return texture;
+    }
+
+    SpriteAtlas AtlasOf(BundleEntry e, TextureImport import, Texture2D texture)
+    {
+        var key = (e.Name, typeof(SpriteAtlas));
+        if (_loaded.TryGetValue(key, out var o) && o is SpriteAtlas { IsDestroyed: false } cached) return cached;
+        var atlas = new SpriteAtlas(texture, AssetPaths.ShortName(e.Name));
+        foreach (var s in import.AtlasSprites)
+        {
+            var sprite = s.Cut(texture);
+            atlas.Add(sprite);
+            _owned.Add(sprite);
+        }
+        Keep(key, atlas);
+        return atlas;
+    }
+
+    void Keep((string, Type) key, object asset)
+    {
+        _loaded[key] = asset;
+        if (asset is EngineObject eo) _owned.Add(eo);
+    }
+
+    Texture2D? FindTexture(string fullName)
+    {
+        var t = (Contains(fullName) ? LoadAsset(fullName, typeof(Texture2D)) : FindLoadedAsset(fullName, typeof(Texture2D))) as Texture2D;
+        if (t == null) EngineLog.Warning($"Texture '{fullName}' is in no loaded bundle; the material slot stays empty.");
+        return t;
+    }
+
+    static bool IsDecodeFailure(Exception e) => e is IOException or InvalidDataException or ArgumentException or NotSupportedException or FormatException;
+}

@@ -1,0 +1,167 @@
+using Corvane.Engine.Assets;
+using Corvane.Engine.Assets.Bundles;
+using Corvane.Engine.Tests.Assets;
+
+namespace Corvane.Engine.Tests.Bundles;
+
+public sealed class BundleFormatTests : BundleTestBase
+{
+    string SampleBundle() => WriteBundle("sample.assetpak", w =>
+    {
+        w.Add("assets/res/ui/icon.png", AssetKind.Texture, TestPictures.SolidPng(4, 2, (200, 10, 10, 255)), Utf8("""{"filter":"point"}"""));
+        w.Add("assets/lua/main.lua.bytes", AssetKind.Text, Utf8("print('hi')"));
+        w.Add("assets/res/ui/notes.txt", AssetKind.Text, Utf8("héllo"));
+    });
+
+    [Fact]
+    public void Written_bundle_reads_back_names_kinds_import_and_data_sorted_by_name()
+    {
+        var reader = BundleReader.Open(SampleBundle());
+        Assert.Equal(new[] { "assets/lua/main.lua.bytes", "assets/res/ui/icon.png", "assets/res/ui/notes.txt" }, reader.Entries.Select(e => e.Name));
+        var icon = reader.Find("assets/res/ui/icon.png")!;
+        Assert.Equal(AssetKind.Texture, icon.Kind);
+        Assert.Equal("""{"filter":"point"}""", System.Text.Encoding.UTF8.GetString(icon.Import));
+        Assert.Equal(Utf8("héllo"), reader.ReadData(reader.Find("assets/res/ui/notes.txt")!));
+    }
+
+    [Fact]
+    public void Same_assets_in_another_order_give_the_same_bytes()
+    {
+        var a = new BundleWriter();
+        a.Add("assets/b.txt", AssetKind.Text, Utf8("b"));
+        a.Add("assets/a.txt", AssetKind.Text, Utf8("a"));
+        var b = new BundleWriter();
+        b.Add("assets/a.txt", AssetKind.Text, Utf8("a"));
+        b.Add("assets/b.txt", AssetKind.Text, Utf8("b"));
+        Assert.Equal(a.ToArray(), b.ToArray());
+    }
+
+    [Theory]
+    [InlineData("Assets/Upper.png")]
+    [InlineData("assets/../x.png")]
+    [InlineData("/assets/x.png")]
+    [InlineData("")]
+    public void Writer_refuses_names_that_are_not_lower_case_relative_paths(string name)
+    {
+        Assert.Throws<ArgumentException>(() => new BundleWriter().Add(name, AssetKind.Text, Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void Loaded_bundle_lists_names_and_finds_assets_by_full_name_any_case_or_by_file_name()
+    {
+        var bundle = AssetBundle.LoadFromFile(SampleBundle())!;
+        Assert.Equal(3, bundle.GetAllAssetNames().Length);
+        Assert.True(bundle.Contains("Assets/Lua/Main.lua.bytes"));
+        Assert.Equal("print('hi')", bundle.LoadAsset<TextAsset>("Assets/Lua/Main.lua.bytes")!.Text);
+        Assert.Equal("héllo", bundle.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Same(bundle.LoadAsset<Texture2D>("icon"), bundle.LoadAsset("assets/res/ui/icon.png"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("icon"));   // a picture is no text asset
+        Assert.Null(bundle.LoadAsset<TextAsset>(""));
+        Assert.Null(bundle.LoadAsset<TextAsset>("missing"));
+        Assert.Empty(Errors);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    {
+        { "empty file", _ => Array.Empty<byte>() },
+        { "garbage", _ => Enumerable.Range(0, 500).Select(i => (byte)(i * 37 + 11)).ToArray() },
+        { "a picture", _ => TestPictures.SolidPng(2, 2, (1, 2, 3, 255)) },
+        { "header only", b => b[..BundleFormat.HeaderSize] },
+        { "half the table", b => b[..(BundleFormat.HeaderSize + 20)] },
+        { "last byte cut", b => b[..^1] },
+        { "other version", b => { var c = (byte[])b.Clone(); c[8] = 9; return c; } },
+        { "table byte flipped", b => { var c = (byte[])b.Clone(); c[BundleFormat.HeaderSize + 5] ^= 0x40; return c; } },
+        { "entry count huge", b => { var c = (byte[])b.Clone(); c[12] = 0xFF; c[13] = 0xFF; c[14] = 0xFF; return c; } },
+        { "table length huge", b => { var c = (byte[])b.Clone(); c[19] = 0x7F; return c; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_foreign_truncated_or_damaged_file_is_a_failed_load_with_an_error(string what, Func<byte[], byte[]> damage)
+    {
+        var good = File.ReadAllBytes(SampleBundle());
+        var path = PathOf("bad-" + what.Replace(' ', '-') + ".assetpak");
+        File.WriteAllBytes(path, damage(good));
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Contains(Errors, e => e.Contains(path) && e.Contains("asset bundle"));
+    }
+
+    [Fact]
+    public void Every_truncation_of_a_bundle_fails_cleanly()
+    {
+        var good = File.ReadAllBytes(SampleBundle());
+        var path = PathOf("cut.assetpak");
+        for (int n = 0; n < good.Length; n += 7)
+        {
+            File.WriteAllBytes(path, good[..n]);
+            Assert.Null(AssetBundle.LoadFromFile(path));
+        }
+        Assert.True(Errors.Count() >= good.Length / 7);
+    }
+
+    [Fact]
+    public void Random_garbage_with_a_valid_magic_never_throws()
+    {
+        var rng = new Random(1234);
+        var path = PathOf("fuzz.assetpak");
+        var good = File.ReadAllBytes(SampleBundle());
+        for (int i = 0; i < 200; i++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int k = 0; k < 4; k++) bytes[8 + rng.Next(bytes.Length - 8)] = (byte)rng.Next(256);
+            File.WriteAllBytes(path, bytes);
+            var bundle = AssetBundle.LoadFromFile(path);
+            if (bundle == null) continue;
+            foreach (var name in bundle.GetAllAssetNames()) bundle.LoadAsset(name); // damaged data: null with an error
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_blob_damaged_after_loading_the_table_fails_that_asset_only()
+    {
+        var path = SampleBundle();
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var reader = BundleReader.Open(path);
+        var notes = reader.Find("assets/res/ui/notes.txt")!;
+        var bytes = File.ReadAllBytes(path);
+        bytes[notes.Offset] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+        Assert.Null(bundle.LoadAsset("assets/res/ui/notes.txt"));
+        Assert.Contains(Errors, e => e.Contains("checksum"));
+        Assert.NotNull(bundle.LoadAsset<TextAsset>("main.lua"));
+    }
+
+    [Fact]
+    public void Missing_file_and_second_load_of_a_loaded_file_fail_with_an_error()
+    {
+        Assert.Null(AssetBundle.LoadFromFile(PathOf("none.assetpak")));
+        var path = SampleBundle();
+        var first = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(first);
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Contains(Errors, e => e.Contains("already loaded"));
+        first!.Unload(false);
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+    }
+
+    [Fact]
+    public void Unload_with_objects_destroys_what_was_loaded_and_without_keeps_it()
+    {
+        var path = SampleBundle();
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var kept = bundle.LoadAsset<Texture2D>("icon")!;
+        bundle.Unload(false);
+        Assert.False(kept.IsDestroyed);
+        Assert.Null(bundle.LoadAsset<Texture2D>("icon"));
+        Assert.Contains(Errors, e => e.Contains("was unloaded"));
+
+        var again = AssetBundle.LoadFromFile(path)!;
+        var text = again.LoadAsset<TextAsset>("notes")!;
+        var tex = again.LoadAsset<Texture2D>("icon")!;
+        Assert.NotSame(kept, tex);
+        again.Unload(true);
+        Assert.True(text.IsDestroyed && tex.IsDestroyed);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+}
