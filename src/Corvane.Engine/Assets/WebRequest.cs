@@ -9,7 +9,7 @@ namespace Corvane.Engine.Assets;
 /// its outcome is handed to the main thread, so <see cref="IsDone"/> and the results change
 /// only while the frame loop drains its queue. Routines can yield the request to wait for it.
 /// </summary>
-public sealed class WebRequest : IAsyncOperation
+public sealed partial class WebRequest : IAsyncOperation
 {
     static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
     {

@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Corvane.GameServer;
+
+/// <summary>What the server saw in one WebSocket handshake; absent headers are null.</summary>
+public sealed record Handshake(string Path, string? Origin, string? SubProtocol, string? Extensions);
+
+/// <summary>
+/// The local game server: a WebSocket endpoint on every path (echo plus the demo protocol of
+/// <see cref="GameSession"/>), form posts on /form, and static files, on 127.0.0.1 only.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    readonly ConcurrentQueue<Handshake> _handshakes = new();
+    readonly ConcurrentDictionary<int, GameSession> _sessions = new();
+    int _nextSessionId;
+
+    GameServer(WebApplication app, GameServerOptions options)
+    {
+        _app = app;
+        Options = options;
+    }
+
+    public GameServerOptions Options { get; }
+
+    /// <summary>The bound port.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string HttpAddress => "http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>"ws://127.0.0.1:PORT/".</summary>
+    public Uri WebSocketAddress => new("ws://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/");
+
+    /// <summary>Every WebSocket handshake so far, in arrival order.</summary>
+    public IReadOnlyCollection<Handshake> Handshakes => _handshakes;
+
+    /// <summary>Sessions that are connected now.</summary>
+    public int SessionCount => _sessions.Count;
+
+    /// <summary>Starts listening on 127.0.0.1 and returns once the port is bound.</summary>
+    public static async Task<GameServer> StartAsync(GameServerOptions? options = null)
+    {
+        options ??= new GameServerOptions();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        var app = builder.Build();
+        var server = new GameServer(app, options);
+        var files = new FileEndpoint(options);
+
+        app.UseWebSockets();
+        app.Run(async context =>
+        {
+            if (context.WebSockets.IsWebSocketRequest) await server.AcceptAsync(context);
+            else if (context.Request.Path == "/form" && HttpMethods.IsPost(context.Request.Method)) await FormEndpoint.EchoAsync(context);
+            else await files.ServeAsync(context);
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(address).Port;
+        return server;
+    }
+
+    async Task AcceptAsync(HttpContext context)
+    {
+        var headers = context.Request.Headers;
+        string? Header(string name) => headers.TryGetValue(name, out var v) ? v.ToString() : null;
+        var extensions = Header("Sec-WebSocket-Extensions");
+        _handshakes.Enqueue(new Handshake(context.Request.Path.Value ?? "/", Header("Origin"), Header("Sec-WebSocket-Protocol"), extensions));
+
+        var accept = new WebSocketAcceptContext
+        {
+            DangerousEnableCompression = extensions?.Contains("permessage-deflate", StringComparison.OrdinalIgnoreCase) == true,
+            KeepAliveInterval = TimeSpan.Zero,
+        };
+        using var socket = await context.WebSockets.AcceptWebSocketAsync(accept);
+        int id = Interlocked.Increment(ref _nextSessionId);
+        var session = new GameSession(id, socket, this);
+        _sessions[id] = session;
+        try { await session.RunAsync(context.RequestAborted); }
+        finally { _sessions.TryRemove(id, out _); }
+    }
+
+    internal IEnumerable<GameSession> Sessions => _sessions.Values;
+
+    /// <summary>Stops at once: open sessions are dropped.</summary>
+    public async Task StopAsync()
+    {
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(cancel.Token);
+    }
+
+    /// <summary>Returns when the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+}

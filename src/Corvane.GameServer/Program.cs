@@ -1,0 +1,19 @@
+using Corvane.GameServer;
+
+GameServerOptions options;
+try
+{
+    options = GameServerOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(GameServerOptions.Usage);
+    return 2;
+}
+
+await using var server = await GameServer.StartAsync(options);
+Console.WriteLine($"game server on {server.HttpAddress} (WebSocket {server.WebSocketAddress}); files: {options.FilesRoot ?? "none"}");
+Console.WriteLine("Ctrl+C stops it.");
+await server.WaitForShutdownAsync();
+return 0;
