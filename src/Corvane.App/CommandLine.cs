@@ -11,6 +11,11 @@ public static class CommandLine
 
         Usage:
           corvane run [options]     run a game (the demo game when --game is not given)
+          corvane pack CONTENT_DIR OUT_DIR [--sign-key KEYFILE]
+                                    build the bundles, the bundle manifest and the Lua bundle
+                                    of a content folder into a game folder (see the README)
+          corvane pack --new-key DIR
+                                    write a key pair for signing the Lua bundle
           corvane --help            show this text
 
         Options of run:
@@ -27,7 +32,8 @@ public static class CommandLine
           --screenshot FILE         save the last frame of a window run as a PNG
 
         Exit status: 0 when the run ends (limit reached, window closed or quit requested);
-        2 for bad arguments or a missing game folder; 3 when a native library is missing.
+        2 for bad arguments or a missing game folder; 3 when a native library is missing;
+        1 when a pack fails (nothing is written then).
         """;
 
     /// <summary>Null for a help request.</summary>

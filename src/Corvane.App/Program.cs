@@ -2,6 +2,7 @@ using Corvane.App;
 
 try
 {
+    if (args.Length > 0 && args[0] == "pack" && !args.Any(a => a is "--help" or "-h")) return PackCommand.Run(args[1..]);
     var options = CommandLine.Parse(args);
     if (options == null)
     {
