@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine.Core;
 using Corvane.Engine.Ui;
 
@@ -10,11 +11,18 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBacke
     public int ScreenWidth { get; set; } = width;
     public int ScreenHeight { get; set; } = height;
     public bool CloseRequested => false;
-    public void PollInput() { }
+    // No device: only scripted input reaches the UI.
+    public void PollInput() => UiInput.NewFrame(Vector2.Zero, false);
     readonly UiDrawList _ui = new();
 
+    /// <summary>What the last frame would have drawn.</summary>
+    public UiDrawList DrawList => _ui;
+
     /// <summary>Lays out canvases and builds meshes as the window would, without drawing a pixel.</summary>
-    public void Render(World world) => _ui.Build(ScreenWidth, ScreenHeight);
+    public void Render(World world)
+    {
+        _ui.Build(ScreenWidth, ScreenHeight);
+    }
     public void Present() { }
     public void Dispose() { }
 }

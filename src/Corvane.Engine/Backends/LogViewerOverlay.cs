@@ -47,7 +47,7 @@ internal sealed unsafe class LogViewerOverlay(OverlayFont latin, OverlayFont fal
         }
     }
 
-    static float Advance(Font f, int cp, float size)
+    static float Advance(Raylib_cs.Font f, int cp, float size)
     {
         float scale = size / f.BaseSize;
         var glyph = Raylib.GetGlyphInfo(f, cp);

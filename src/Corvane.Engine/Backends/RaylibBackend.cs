@@ -55,7 +55,25 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     // Presenting polls the window's events too, so this only reads what they said.
-    public void PollInput() => _closeRequested = Raylib.WindowShouldClose();
+    public void PollInput()
+    {
+        _closeRequested = Raylib.WindowShouldClose();
+        var mouse = Raylib.GetMousePosition();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) UiInput.QueueDeviceText(cp);
+        for (int i = 0; i < Keys.Length; i++)
+            if (Raylib.IsKeyPressed(Keys[i].raylib) || Raylib.IsKeyPressedRepeat(Keys[i].raylib)) UiInput.QueueDeviceKey(Keys[i].ui);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) UiInput.QueueDeviceScroll(wheel);
+        UiInput.NewFrame(new Vector2(mouse.X, ScreenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    static readonly (KeyboardKey raylib, UiKey ui)[] Keys =
+    [
+        (KeyboardKey.Backspace, UiKey.Backspace), (KeyboardKey.Delete, UiKey.Delete), (KeyboardKey.Left, UiKey.Left),
+        (KeyboardKey.Right, UiKey.Right), (KeyboardKey.Up, UiKey.Up), (KeyboardKey.Down, UiKey.Down), (KeyboardKey.Home, UiKey.Home),
+        (KeyboardKey.End, UiKey.End), (KeyboardKey.Enter, UiKey.Return), (KeyboardKey.KpEnter, UiKey.Return),
+        (KeyboardKey.Escape, UiKey.Escape), (KeyboardKey.Tab, UiKey.Tab),
+    ];
 
     public void Render(World world)
     {
@@ -64,22 +82,75 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         _drawing = true;
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        GlStencil.Clear();
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < _ui.Count; i++) DrawGraphic(_ui[i], h);
+        _state = Unknown;
+        _stateMaterial = null;
+        var items = _ui.Items;
+        for (int i = 0; i < items.Length; i++) DrawItem(in items[i], h);
         Rlgl.DrawRenderBatchActive();
+        ApplyState(Plain);
         Rlgl.EnableBackfaceCulling();
         _overlay.Draw(w, h);
     }
 
-    void DrawGraphic(Graphic g, int screenHeight)
+    /// <summary>GL state one draw needs beyond its texture: stencil, colour writes and the clip.</summary>
+    record struct DrawState(CompareFunction Compare, int Ref, int ReadMask, int WriteMask, StencilOp Op, int ColorMask, bool Clipped, Rect Clip);
+
+    static readonly DrawState Plain = new(CompareFunction.Disabled, 0, 255, 255, StencilOp.Keep, 15, false, default);
+    static readonly DrawState Unknown = Plain with { ColorMask = -1 };
+    DrawState _state;
+    Assets.Material? _stateMaterial;
+    int _stateMaterialVersion;
+
+    static DrawState StateOf(in UiDrawItem item)
     {
+        var m = item.Material;
+        var s = Plain with { Clipped = item.Clipped, Clip = item.Clip };
+        if (!StencilMaterial.HasStencil(m)) return s;
+        return s with
+        {
+            Compare = (CompareFunction)(int)m.GetFloat(StencilMaterial.Comp), Ref = (int)m.GetFloat(StencilMaterial.StencilRef),
+            ReadMask = (int)m.GetFloat(StencilMaterial.ReadMask), WriteMask = (int)m.GetFloat(StencilMaterial.WriteMask),
+            Op = (StencilOp)(int)m.GetFloat(StencilMaterial.Op), ColorMask = (int)m.GetFloat(StencilMaterial.ColorMask),
+        };
+    }
+
+    // Draws sharing a material and clip share GL state; only a change flushes the batch.
+    void ApplyState(in DrawState s)
+    {
+        if (s == _state) return;
+        Rlgl.DrawRenderBatchActive();
+        if (s.Compare == CompareFunction.Disabled) GlStencil.Off();
+        else GlStencil.Set(s.Compare, s.Ref, s.ReadMask, s.WriteMask, s.Op);
+        Rlgl.ColorMask((s.ColorMask & 8) != 0, (s.ColorMask & 4) != 0, (s.ColorMask & 2) != 0, (s.ColorMask & 1) != 0);
+        if (s.Clipped)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)MathF.Floor(s.Clip.X), (int)MathF.Floor(s.Clip.Y), (int)MathF.Ceiling(s.Clip.Width), (int)MathF.Ceiling(s.Clip.Height));
+        }
+        else Rlgl.DisableScissorTest();
+        _state = s;
+    }
+
+    void DrawItem(in UiDrawItem item, int screenHeight)
+    {
+        var g = item.Graphic;
         var mesh = g.Mesh;
         if (mesh.IndexCount == 0) return;
-        var texture = g.MainTexture;
+        if (!ReferenceEquals(item.Material, _stateMaterial) || item.Material.Version != _stateMaterialVersion || item.Clipped || _state.Clipped)
+        {
+            ApplyState(StateOf(in item));
+            _stateMaterial = item.Material;
+            _stateMaterialVersion = item.Material.Version;
+        }
+        var texture = item.Texture;
         uint id = texture is { IsDestroyed: false } ? RaylibTexture.For(texture, _textures).Native.Id : Rlgl.GetTextureIdDefault();
         var m = g.Transform.LocalToWorld;
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
+        var tint = item.Tint;
+        var camera = item.Camera;
 
         // Triangles go out as quads whose last corner repeats, like raylib's own textured shapes:
         // the batch keeps one mode, so a texture switch never lands on a draw of another mode.
@@ -88,21 +159,22 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            Emit(in vertices[indices[i]], m, screenHeight);
-            Emit(in vertices[indices[i + 1]], m, screenHeight);
-            Emit(in vertices[indices[i + 2]], m, screenHeight);
-            Emit(in vertices[indices[i + 2]], m, screenHeight);
+            Emit(in vertices[indices[i]], m, tint, camera, screenHeight);
+            Emit(in vertices[indices[i + 1]], m, tint, camera, screenHeight);
+            Emit(in vertices[indices[i + 2]], m, tint, camera, screenHeight);
+            Emit(in vertices[indices[i + 2]], m, tint, camera, screenHeight);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    static void Emit(in UiVertex v, in Matrix4x4 m, int screenHeight)
+    static void Emit(in UiVertex v, in Matrix4x4 m, Core.Color tint, ICanvasCamera? camera, int screenHeight)
     {
         var p = Vector3.Transform(v.Position, m);
-        var (r, g, b, a) = v.Color.ToBytes();
+        if (camera != null) p = camera.WorldToScreenPoint(p);
+        var (r, g, b, a) = (v.Color * tint).ToBytes();
         Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y); // texture rows go top to bottom
+        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y); // texture rows go top to bottom
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
 

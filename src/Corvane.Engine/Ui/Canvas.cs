@@ -3,11 +3,15 @@ using Corvane.Engine.Core;
 
 namespace Corvane.Engine.Ui;
 
-/// <summary>How a canvas is placed. Camera and world placements join when cameras exist.</summary>
+/// <summary>How a canvas is placed.</summary>
 public enum CanvasRenderMode
 {
     /// <summary>Drawn over everything, its root rectangle the size of the screen.</summary>
     ScreenSpaceOverlay,
+    /// <summary>Covers the screen on a plane in front of its camera, drawn through that camera (overlay without one).</summary>
+    ScreenSpaceCamera,
+    /// <summary>A rectangle placed in the world like any object, seen through its camera.</summary>
+    WorldSpace,
 }
 
 /// <summary>
@@ -25,6 +29,21 @@ public sealed class Canvas : Component
 
     /// <summary>Root canvases draw in ascending sorting order; equal orders keep enabling order.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>A nested canvas that overrides sorting draws on its own, placed by its sorting order among the roots.</summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>The camera a camera-space or world-space canvas is seen through.</summary>
+    public ICanvasCamera? WorldCamera { get; set; }
+
+    /// <summary>Distance in front of the camera of a camera-space canvas.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>The camera pointer events on this canvas are seen through; null for overlay placement.</summary>
+    public ICanvasCamera? EventCamera => RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : RootCanvas.WorldCamera;
+
+    /// <summary>True for a root canvas, and for a nested one that overrides sorting.</summary>
+    public bool SortsOnItsOwn => OverrideSorting || IsRootCanvas;
 
     float _scaleFactor = 1f;
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -63,11 +82,22 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Makes a root canvas cover the screen: its rectangle the screen size over the scale factor, centred on it.</summary>
+    /// <summary>
+    /// Makes a root canvas cover the screen: its rectangle the screen size over the scale factor,
+    /// centred on it (and on its camera's plane for camera placement). World placement is left alone.
+    /// </summary>
     public void FitToScreen(int screenWidth, int screenHeight)
     {
         if (!IsRootCanvas) return;
+        var scaler = SceneObject.GetComponent<CanvasScaler>();
+        if (scaler is { IsActiveAndEnabled: true }) ScaleFactor = scaler.ScaleFactorFor(screenWidth, screenHeight);
+        if (RenderMode == CanvasRenderMode.WorldSpace) return;
         var rt = RectTransform;
+        if (RenderMode == CanvasRenderMode.ScreenSpaceCamera && WorldCamera is { } cam)
+        {
+            FitToCamera(rt, cam, screenWidth, screenHeight);
+            return;
+        }
         var screen = new Vector2(screenWidth, screenHeight);
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
@@ -77,6 +107,23 @@ public sealed class Canvas : Component
         var scale = new Vector3(_scaleFactor, _scaleFactor, 1);
         if (rt.LocalScale != scale) rt.LocalScale = scale;
         if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+    }
+
+    void FitToCamera(RectTransform rt, ICanvasCamera cam, int screenWidth, int screenHeight)
+    {
+        var screen = new Vector2(screenWidth, screenHeight);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = screen / _scaleFactor;
+        var centre = cam.ScreenToWorldPoint(new Vector3(screen * 0.5f, PlaneDistance));
+        var up = cam.ScreenToWorldPoint(new Vector3(screen.X * 0.5f, screen.Y * 0.5f + 1, PlaneDistance));
+        float unitsPerPixel = Vector3.Distance(centre, up) * _scaleFactor;
+        if (rt.Position != centre) rt.Position = centre;
+        var rotation = cam.Transform.Rotation;
+        if (rt.LocalRotation != rotation) rt.LocalRotation = rotation;
+        var scale = new Vector3(unitsPerPixel, unitsPerPixel, unitsPerPixel);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
     }
 
     protected internal override void Awake()

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Corvane.Engine.Assets;
+using Corvane.Engine.Core;
 
 namespace Corvane.Engine.Ui;
 
@@ -8,6 +10,8 @@ public enum ImageType
     Simple,
     /// <summary>Only a part of the sprite, given by the fill amount, is drawn.</summary>
     Filled,
+    /// <summary>Nine pieces: the sprite's borders keep their size, the middle stretches.</summary>
+    Sliced,
 }
 
 public enum FillMethod
@@ -25,8 +29,8 @@ public enum FillOrigin
     End = 1,
 }
 
-/// <summary>A sprite drawn in a UI rectangle, whole or partly filled.</summary>
-public class Image : Graphic
+/// <summary>A sprite drawn in a UI rectangle: whole, partly filled, or sliced in nine.</summary>
+public class Image : MaskableGraphic, ILayoutElement
 {
     Sprite? _sprite;
     ImageType _type;
@@ -35,7 +39,21 @@ public class Image : Graphic
     float _fillAmount = 1f;
     bool _preserveAspect;
 
-    public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetVerticesDirty(); } } }
+    public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetAllDirty(); } } }
+
+    /// <summary>Whether a sliced image draws its middle piece.</summary>
+    public bool FillCenter { get; set; } = true;
+
+    /// <summary>Sprite pixels per UI unit for the borders of a sliced image.</summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+
+    public float MinWidth => 0;
+    public float PreferredWidth => _sprite?.Rect.Width ?? 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => _sprite?.Rect.Height ?? 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
     public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; SetVerticesDirty(); } } }
     public FillOrigin FillOrigin { get => _fillOrigin; set { if (_fillOrigin != value) { _fillOrigin = value; SetVerticesDirty(); } } }
@@ -54,7 +72,7 @@ public class Image : Graphic
     /// <summary>Shrinks the drawn area to the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
 
-    public override Texture2D? MainTexture => _sprite is { IsDestroyed: false } s ? s.Texture : null;
+    public override Texture2D? MainTexture => _sprite is { IsDestroyed: false } s ? s.Texture : base.MainTexture;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -85,16 +103,45 @@ public class Image : Graphic
         }
     }
 
-    protected override void OnPopulateMesh(VertexList vertices)
+    protected override void OnPopulateMesh(VertexBuilder vertices)
     {
         var area = DrawingRect;
         var uv = SpriteUv();
+        if (_type == ImageType.Sliced && _sprite != null && _sprite.Border != Vector4.Zero)
+        {
+            AddSliced(vertices, RectTransform.Rect, uv);
+            return;
+        }
         if (_type == ImageType.Filled)
         {
             if (_fillAmount <= 0) return;
             (area, uv) = Cut(area, uv, _fillAmount, _fillMethod, _fillOrigin);
         }
         vertices.AddQuad(area, uv, Color);
+    }
+
+    /// <summary>Nine quads: corners at the border size (shrunk when the rectangle is too small), edges and middle stretched.</summary>
+    void AddSliced(VertexBuilder vertices, Rect area, Rect uv)
+    {
+        var s = _sprite!;
+        var b = s.Border; // left, bottom, right, top in sprite pixels
+        float ppu = PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f;
+        float l = b.X / ppu, bo = b.Y / ppu, r = b.Z / ppu, t = b.W / ppu;
+        float kx = l + r > area.Width && l + r > 0 ? area.Width / (l + r) : 1f;
+        float ky = bo + t > area.Height && bo + t > 0 ? area.Height / (bo + t) : 1f;
+        l *= kx; r *= kx; bo *= ky; t *= ky;
+        Span<float> xs = [area.XMin, area.XMin + l, area.XMax - r, area.XMax];
+        Span<float> ys = [area.YMin, area.YMin + bo, area.YMax - t, area.YMax];
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        Span<float> us = [uv.XMin, uv.XMin + b.X / tw, uv.XMax - b.Z / tw, uv.XMax];
+        Span<float> vs = [uv.YMin, uv.YMin + b.Y / th, uv.YMax - b.W / th, uv.YMax];
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                if (x == 1 && y == 1 && !FillCenter) continue;
+                if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0) continue;
+                vertices.AddQuad(Rect.MinMax(xs[x], ys[y], xs[x + 1], ys[y + 1]), Rect.MinMax(us[x], vs[y], us[x + 1], vs[y + 1]), Color);
+            }
     }
 
     Rect SpriteUv()

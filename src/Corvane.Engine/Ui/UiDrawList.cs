@@ -1,52 +1,133 @@
+using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 
 namespace Corvane.Engine.Ui;
 
+/// <summary>One draw of the frame: a graphic's mesh with a material and texture, tinted, maybe clipped to a screen rectangle.</summary>
+public struct UiDrawItem
+{
+    public Graphic Graphic;
+    public Material Material;
+    public Texture2D? Texture;
+    /// <summary>Renderer colour times inherited alpha, multiplied into every vertex.</summary>
+    public Color Tint;
+    public bool Clipped;
+    /// <summary>Screen rectangle in pixels from the bottom-left.</summary>
+    public Rect Clip;
+    public ICanvasCamera? Camera;
+    /// <summary>True for the draw after a mask's subtree that takes the mask's stencil bit back out.</summary>
+    public bool Unmask;
+}
+
 /// <summary>
-/// The graphics to draw this frame, in order: root canvases by sorting order, and within one
-/// canvas the hierarchy depth-first (a parent before its children, siblings in order). Building it
-/// fits root canvases to the screen and rebuilds dirty meshes. Its buffers are reused from frame to frame.
+/// The graphics to draw this frame, in order: canvases that sort on their own (roots, and nested
+/// ones overriding sorting) by sorting order, and within one canvas the hierarchy depth-first (a
+/// parent before its children, siblings in order). Building it fits root canvases to the screen,
+/// lays out groups, and rebuilds what is dirty. Its buffers are reused from frame to frame.
 /// </summary>
 public sealed class UiDrawList
 {
     readonly List<Canvas> _roots = new();
     readonly List<Graphic> _graphics = new();
+    UiDrawItem[] _items = new UiDrawItem[64];
+    int _itemCount;
 
+    /// <summary>Graphics drawn, in order.</summary>
     public int Count => _graphics.Count;
     public Graphic this[int index] => _graphics[index];
+
+    /// <summary>Draw items, in order; masks add one item after their subtree.</summary>
+    public ReadOnlySpan<UiDrawItem> Items => _items.AsSpan(0, _itemCount);
 
     public void Build(int screenWidth, int screenHeight)
     {
         _roots.Clear();
         _graphics.Clear();
+        _itemCount = 0;
         var all = Canvas.AllEnabled;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!c.IsRootCanvas || !c.SceneObject.ActiveInHierarchy) continue;
+            if (!c.SceneObject.ActiveInHierarchy || !c.SortsOnItsOwn) continue;
             // Insertion keeps enabling order among equal sorting orders.
             int at = _roots.Count;
             while (at > 0 && _roots[at - 1].SortingOrder > c.SortingOrder) at--;
             _roots.Insert(at, c);
         }
+        for (int i = 0; i < _roots.Count; i++) _roots[i].FitToScreen(screenWidth, screenHeight);
+        ContentSizeFitter.FitAll();
+        LayoutGroup.LayoutAll();
+
         for (int i = 0; i < _roots.Count; i++)
         {
-            _roots[i].FitToScreen(screenWidth, screenHeight);
-            Collect(_roots[i].Transform);
+            var root = _roots[i];
+            var camera = root.EventCamera;
+            Collect(root.Transform, root, camera, true);
+        }
+
+        // A text that grew its font's atlas moved the glyphs of texts built before it: build those again.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            bool again = false;
+            for (int i = 0; i < _graphics.Count; i++)
+                if (_graphics[i].IsVerticesDirty || _graphics[i].IsMaterialDirty) { _graphics[i].Rebuild(); again = true; }
+            if (!again) break;
+        }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Unmask) continue;
+            item.Material = item.Graphic.CanvasRenderer.GetMaterial(0) ?? Graphic.DefaultMaterial;
+            item.Texture = item.Graphic.CanvasRenderer.Texture;
         }
     }
 
-    void Collect(Transform t)
+    void Collect(Transform t, Canvas canvas, ICanvasCamera? camera, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var comps = obj.Components;
+        if (!isRoot)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas { Enabled: true, IsDestroyed: false, OverrideSorting: true }) return; // drawn as its own root
+
+        Graphic? maskGraphic = null;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { Enabled: true, IsDestroyed: false } g)
+        {
+            if (comps[i] is not Graphic { Enabled: true, IsDestroyed: false } g) continue;
+            g.Rebuild();
+            var r = g.CanvasRenderer;
+            r.AbsoluteDepth = _graphics.Count;
+            _graphics.Add(g);
+            if (r.Mesh == null || r.Cull) continue;
+            var clip = g is MaskableGraphic { Maskable: true } ? RectMask2D.ClipAbove(t, camera) : null;
+            if (clip is { } c) r.EnableRectClipping(c); else r.DisableRectClipping();
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+            var color = r.Color;
+            float alpha = r.GetInheritedAlpha();
+            Add(new UiDrawItem
             {
-                g.UpdateMesh();
-                _graphics.Add(g);
-            }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
+                Graphic = g, Material = Graphic.DefaultMaterial, Tint = new Color(color.R, color.G, color.B, color.A * alpha),
+                Clipped = clip.HasValue, Clip = clip ?? default, Camera = camera,
+            });
+            if (obj.GetComponent<Mask>() is { MaskEnabled: true }) maskGraphic = g;
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), canvas, camera, false);
+
+        if (maskGraphic != null && obj.GetComponent<Mask>() is { UnmaskMaterial: { } unmask })
+        {
+            var r = maskGraphic.CanvasRenderer;
+            Add(new UiDrawItem
+            {
+                Graphic = maskGraphic, Material = unmask, Texture = r.Texture, Tint = Color.White,
+                Clipped = r.HasRectClipping, Clip = r.ClipRect, Camera = camera, Unmask = true,
+            });
+        }
+    }
+
+    void Add(in UiDrawItem item)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = item;
     }
 }
