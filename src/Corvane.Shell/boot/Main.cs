@@ -101,7 +101,7 @@ public sealed partial class Main : Component
     public IEnumerator InitAsync()
     {
         MyLog("====> Main InitAsync");
-        yield return ResourceStage.InitAsync();
+        yield return ResourceManager.InitAsync();
         yield return InitLuaAsync();
     }
 
@@ -123,7 +123,7 @@ public sealed partial class Main : Component
         {
             // The restart rebuilds the Lua state; until the Lua host exists only the file merge applies.
             MoveTempUpdate();
-            ResourceStage.ClearCache();
+            ResourceManager.ClearCache();
         }
     }
 

@@ -1,25 +1,9 @@
-using System.Collections;
 using Corvane.Engine.Runtime;
 
 namespace Corvane;
 
-// TEMPORARY: the boot sequence's resource and Lua stages. The bundle resource manager and the
-// Lua host are not part of the shell yet; until they are, these stages say so in the log and the
-// boot stops at the Lua stage. Each member names the call that will replace it.
-
-/// <summary>Temporary stand-in for the resource manager's boot calls.</summary>
-internal static class ResourceStage
-{
-    /// <summary>Will be ResourceManager.InitAsync(): there is no bundle manifest to load yet.</summary>
-    public static IEnumerator InitAsync()
-    {
-        Main.MyLog("====> Main InitAsync: bundle manifest stage is temporary, nothing to load");
-        yield break;
-    }
-
-    /// <summary>Will be ResourceManager.ClearCache().</summary>
-    public static void ClearCache() { }
-}
+// TEMPORARY: the boot sequence's Lua stage. The Lua host is not part of the shell yet; until it is,
+// this stage says so in the log and the boot stops there. Each member names the call that will replace it.
 
 /// <summary>Temporary stand-in for LuaManager.instance during boot.</summary>
 internal static class LuaStage
