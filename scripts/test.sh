@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test: the window tests under a virtual display, and the
-# Lua tests once per Lua runtime. Ends with one summary line of all counts.
+# Lua and shell tests once per Lua runtime. Ends with one summary line of all counts.
 set -uo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
@@ -19,6 +19,7 @@ run() {
 display=(xvfb-run -a -s "-screen 0 1280x720x24")
 run "${display[@]}" dotnet test Corvane.slnx --no-build -nologo
 run env CORVANE_LUA=lua51 dotnet test tests/Corvane.Lua.Tests --no-build -nologo
+run env CORVANE_LUA=lua51 dotnet test tests/Corvane.Shell.Tests --no-build -nologo
 
 # Sum the per-assembly result lines into one.
 awk '/^(Passed|Failed)!/ {

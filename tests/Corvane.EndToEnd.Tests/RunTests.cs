@@ -13,16 +13,24 @@ public sealed class RunTests
     }
 
     [Fact]
-    public void A_debug_run_walks_the_boot_to_the_lua_stage()
+    public void A_debug_run_boots_lua_runs_main_and_announces_the_launch_scene()
     {
         using var g = new TempGame();
-        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--seconds", "40", "--debug");
+        var scripts = Path.Combine(g.GameDir, "Corvane", "orvix-lua");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
+            local json = require("cjson")
+            G = { SceneMgrListener = { sceneLoaded = function(name) print("scripts saw " .. json.encode({ scene = name })) end } }
+            print("entry script ran")
+            """);
+        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--seconds", "10", "--debug");
         Assert.True(r.ExitCode == 0, r.Errors);
         var lines = r.Output.Split('\n');
         int start = Array.FindIndex(lines, l => l.StartsWith("====> Main Start"));
         int lua = Array.FindIndex(lines, l => l.Contains("====> Main InitLuaAsync"));
-        Assert.True(start >= 0 && lua > start, r.Output);
-        Assert.Contains("the Lua host is not available yet", r.Output);
+        int ran = Array.FindIndex(lines, l => l == "entry script ran");
+        int seen = Array.FindIndex(lines, l => l == "scripts saw {\"scene\":\"scene_launch\"}");
+        Assert.True(start >= 0 && lua > start && ran > lua && seen > ran, r.Output);
         Assert.Contains("====> Main OnDestroy", r.Output);
     }
 

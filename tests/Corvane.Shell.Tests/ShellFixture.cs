@@ -21,7 +21,7 @@ public sealed class ShellFixture : IDisposable
         LuaConst.ResetToInitialValues();
         AppConst.OPEN_DEBUG = debug;
         Main.didInitLua = false;
-        LuaStage.Reset();
+        LuaManager.instance = null;
         Host = new HeadlessHost();
         EngineLog.MessageLogged += (m, _, k) => Log.Add(m);
     }
@@ -56,6 +56,8 @@ public sealed class ShellFixture : IDisposable
 
     public void Dispose()
     {
+        LuaManager.instance?.Close();
+        LuaManager.instance = null;
         Host.Dispose();
         UnhandledErrors.Reset();
         EngineLog.Reset();

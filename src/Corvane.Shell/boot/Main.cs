@@ -110,8 +110,13 @@ public sealed partial class Main : Component
         MyLog("====> Main InitLuaAsync");
         if (!Directory.Exists(Util.OutDataPath)) Directory.CreateDirectory(Util.OutDataPath);
         if (!Directory.Exists(Util.OutTempDataPath)) Directory.CreateDirectory(Util.OutTempDataPath);
-        LuaStage.Arrive();
-        yield break;
+        var host = LuaManager.instance ?? throw new InvalidOperationException("the launch scene has no LuaManager");
+        yield return host.InitStartEx();
+        host.DoFile("Main");
+        didInitLua = true;
+        launchLoading?.UpdateProgress(1, 0.1f);
+        yield return new WaitForSeconds(0.1f);
+        host.CallFunction("G.SceneMgrListener.sceneLoaded", LaunchScene);
     }
 
     /// <summary>Scene-loaded handler: announces every scene but the launch scene to the scripts.</summary>
@@ -121,15 +126,25 @@ public sealed partial class Main : Component
         if (scene.Name == LaunchScene) return;
         if (scene.Name == LoginScene && AppConst.isNeedRestart)
         {
-            // The restart rebuilds the Lua state; until the Lua host exists only the file merge applies.
+            var host = LuaManager.instance;
+            host?.CallFunction("G.SceneMgrListener.clear");
             MoveTempUpdate();
             ResourceManager.ClearCache();
+            didInitLua = false;
+            if (host != null)
+            {
+                host.InitStart();
+                host.DoFile("Main");
+                didInitLua = true;
+            }
         }
+        LuaManager.instance?.CallFunction("G.SceneMgrListener.sceneLoaded", scene.Name);
     }
 
     protected override void OnDestroy()
     {
         World.Current.Scenes.SceneLoaded -= CallBack;
+        LuaManager.instance?.Close();
         MyLog("====> Main OnDestroy");
     }
 }

@@ -7,6 +7,6 @@ public static class ExceptionLog
     {
         // Nothing is queued: errors before the entry script has run reach only the log file.
         if (!Main.didInitLua) return;
-        LuaStage.CallMethod("G.ExceptionLogListener", "handleException", msg);
+        Util.CallMethod("G.ExceptionLogListener", "handleException", msg);
     }
 }

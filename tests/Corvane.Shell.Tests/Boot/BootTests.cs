@@ -14,7 +14,7 @@ public sealed class BootTests
     {
         using var f = new ShellFixture(debug: true);
         ShellBoot.Start(f.World);
-        f.StepUntil(() => LuaStage.Reached, maxFrames: 200);
+        f.StepUntil(() => LuaManager.instance?.Looper != null, maxFrames: 200);
 
         var trace = f.Log.Where(l => l.StartsWith("====> Main ")).Select(l => l.Split('\n')[0]).ToList();
         string[] expected =
@@ -131,20 +131,5 @@ public sealed class BootTests
         Assert.Null(SceneObject.Find("LaunchCanvas"));
         Assert.Contains("====> Main sceneLoaded CallBack scene_login", f.Log);
         Assert.Contains("====> Main sceneLoaded CallBack scene_launch", f.Log);
-    }
-
-    [Fact]
-    public void A_restart_request_on_the_login_scene_merges_the_staged_files()
-    {
-        using var f = new ShellFixture();
-        f.Write(Path.Combine(f.GameDir, "Scenes", "scene_login.scene.json"), """{ "name": "scene_login", "objects": [] }""");
-        ShellBoot.Start(f.World);
-        f.Write(f.StagingDir + "lua/lua.assetpak", "v2");
-        f.World.Scenes.LoadScene("scene_login");
-        Assert.False(File.Exists(f.UpdateDir + "lua/lua.assetpak"));
-        AppConst.isNeedRestart = true;
-        f.World.Scenes.LoadScene("scene_login");
-        Assert.Equal("v2", File.ReadAllText(f.UpdateDir + "lua/lua.assetpak"));
-        Assert.True(AppConst.isNeedRestart); // the scripts own the flag
     }
 }

@@ -5,7 +5,15 @@ namespace Corvane.Shell.Tests.Boot;
 
 public sealed class HotUpdateTests
 {
-    static Main NewMain() => new SceneObject("Main").AddComponent<Main>();
+    static Main NewMain()
+    {
+        var o = new SceneObject("Main");
+        o.AddComponent<LuaManager>();
+        return o.AddComponent<Main>();
+    }
+
+    // The boot has reached the Lua stage once the host has started a state.
+    static bool LuaStarted() => LuaManager.instance?.Looper != null;
 
     [Theory]
     [InlineData(null, true, false)]     // first start after installation
@@ -34,7 +42,7 @@ public sealed class HotUpdateTests
         f.Write(f.StagingDir + "next/lua.assetpak", "staged");
 
         NewMain();
-        f.StepUntil(() => LuaStage.Reached);
+        f.StepUntil(LuaStarted);
 
         Assert.Equal(!wiped, File.Exists(f.UpdateDir + "bundles/ui.assetpak"));
         Assert.Equal(!wiped, File.Exists(f.StagingDir + "next/lua.assetpak"));
@@ -52,7 +60,7 @@ public sealed class HotUpdateTests
         using var f = new ShellFixture(RuntimePlatform.Android);
         f.Write(Path.Combine(f.GameDir, "StreamingAssets", "manifest.txt"), "packaged v7");
         NewMain();
-        f.StepUntil(() => LuaStage.Reached);
+        f.StepUntil(LuaStarted);
         Assert.Equal("packaged v7", File.ReadAllText(f.UpdateDir + "manifest.txt"));
         Assert.True(NewMain().CheckHotUpdateResource());
     }
@@ -63,7 +71,7 @@ public sealed class HotUpdateTests
         using var f = new ShellFixture();
         f.Write(Path.Combine(f.GameDir, "StreamingAssets", "manifest.txt"), "packaged");
         NewMain();
-        f.StepUntil(() => LuaStage.Reached);
+        f.StepUntil(LuaStarted);
         Assert.False(File.Exists(f.UpdateDir + "manifest.txt"));
         Assert.False(NewMain().CheckHotUpdateResource());
     }

@@ -1,0 +1,67 @@
+using Corvane.Engine.Assets;
+using Corvane.Engine.Core;
+using Corvane.Engine.Runtime;
+using Corvane.Engine.Ui;
+using Corvane.Lua.Binding;
+
+namespace Corvane;
+
+/// <summary>The engine's types as the scripts see them: their public members, under plain names.</summary>
+public static class EngineBindings
+{
+    public static readonly IReadOnlyList<LuaClass> All =
+    [
+        LuaClass.Of<SceneObject>("SceneObject").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<Component>("Component").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<Transform>("Transform").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<RectTransform>("RectTransform").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<Canvas>("Canvas").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<Image>("Image").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<Sprite>("Sprite").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<Texture2D>("Texture2D").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<Scene>("Scene").AllPublic().WithToString(),
+        LuaClass.Of<SceneTemplate>("SceneTemplate").AllPublic().WithToString(),
+        LuaClass.Of(typeof(Time), "Time").AllPublic(),
+        LuaClass.Of(typeof(Screen), "Screen").AllPublic(),
+        LuaClass.Of(typeof(FrameSettings), "FrameSettings").AllPublic(),
+        LuaClass.Of(typeof(StoredPreferences), "StoredPreferences")
+            .Functions("GetInt", "GetFloat", "GetString", "SetInt", "SetFloat", "SetString", "HasKey", "DeleteKey", "DeleteAll", "Save"),
+        LuaClass.Of(typeof(Application), "Application")
+            .Functions("Quit").ReadOnly("DataPath", "StreamingAssetsPath", "PersistentDataPath", "Platform", "IsEditor", "IsMobilePlatform")
+            .Vars("ClipboardText"),
+        LuaClass.Of(typeof(EngineLog), "Logger").Functions("Info", "Warning", "Error", "Assert"),
+        LuaClass.Of(typeof(ScriptScenes), "SceneManager").AllPublic(),
+        LuaClass.Of(typeof(ScriptObjects), "SceneObjects").AllPublic(),
+    ];
+}
+
+/// <summary>Scene loading for scripts, on the running engine.</summary>
+public static class ScriptScenes
+{
+    /// <summary>Loads a scene by name, replacing the current one (at the end of the frame when called during one).</summary>
+    public static void LoadScene(string name) => World.Current.Scenes.LoadScene(name);
+
+    public static Scene GetActiveScene() => World.Current.Scenes.ActiveScene;
+
+    public static bool HasScene(string name) => World.Current.Scenes.HasScene(name);
+}
+
+/// <summary>Component access by type name and template copies, for scripts that cannot name CLR types.</summary>
+public static class ScriptObjects
+{
+    /// <summary>The first component of the named type ("Image", "Corvane.LuaManager"), or nil.</summary>
+    public static Component? GetComponent(SceneObject obj, string typeName) => obj.GetComponent(ComponentType(typeName));
+
+    public static Component AddComponent(SceneObject obj, string typeName) => obj.AddComponent(ComponentType(typeName));
+
+    /// <summary>A copy of the named scene template's one root object, under <paramref name="parent"/> or at the scene root.</summary>
+    public static SceneObject Instantiate(string templateName, Transform? parent = null)
+    {
+        var template = World.Current.Scenes.FindTemplate(templateName)
+            ?? throw new ArgumentException("no template named " + templateName);
+        return template.InstantiateCopy(parent);
+    }
+
+    static Type ComponentType(string name) =>
+        ComponentFactory.FindType(name) ?? throw new ArgumentException("no component type named " + name);
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+using Corvane.Engine.Core;
+using Corvane.Engine.Runtime;
+using Corvane.Lua;
+
+namespace Corvane;
+
+/// <summary>
+/// Owns the process's Lua state: builds it (in one go or over several frames), sets its script
+/// sources, drives its per-frame events, runs scripts, calls Lua functions by path and closes it.
+/// </summary>
+public sealed partial class LuaManager : Component
+{
+    /// <summary>The binding layer's own script folder, below the framework root.</summary>
+    public const string BindingLuaFolder = "/BindingLua";
+
+    public static LuaManager? instance;
+
+    /// <summary>Selects the protected script bundle and the search folders; recomputed at creation off mobile platforms.</summary>
+    public bool isEncryptLua;
+
+    LuaState? lua;
+    LuaLoader? loader;
+    LuaLooper? loop;
+    int bindLuaFinished;
+    Exception? bindLuaError;
+
+    /// <summary>The state; null before the first build and after <see cref="Close"/>.</summary>
+    public LuaState? State => lua;
+    public LuaLoader? Loader => loader;
+    public LuaLooper? Looper => loop;
+
+    /// <summary>Set by the binder thread as its last action.</summary>
+    public bool BindLuaFinished => Volatile.Read(ref bindLuaFinished) != 0;
+
+    protected override void Awake()
+    {
+        if (!Application.IsMobilePlatform) isEncryptLua = !Directory.Exists(Application.StreamingAssetsPath + "/Lua");
+        instance = this;
+    }
+
+    // ---- building ----
+
+    /// <summary>New loader and state with native modules, bindings and coroutine support, in one go.</summary>
+    public void ResetLua()
+    {
+        loader = new LuaLoader(); // before the state: its creation hands the default search entries to the current loader
+        lua = new LuaState(loader, openNativeModules: false);
+        OpenLibs();
+        lua.Top = 0;
+        lua.Bind(ShellBindings.All);
+        RegisterCoroutines();
+    }
+
+    /// <summary>The same as <see cref="ResetLua"/>, one step per frame, binding on a worker thread.</summary>
+    public IEnumerator ResetLuaEx()
+    {
+        loader = new LuaLoader();
+        yield return null;
+        lua = new LuaState(loader, openNativeModules: false);
+        yield return null;
+        OpenLibs();
+        yield return null;
+        lua.Top = 0;
+        yield return null;
+        Volatile.Write(ref bindLuaFinished, 0);
+        bindLuaError = null;
+        var state = lua;
+        new Thread(() => BindLuaThread(state)) { IsBackground = true, Name = "Lua binder" }.Start();
+        // The state is the binder's alone until it says it is done. Each frame's poll waits for
+        // it at most one frame budget, the time a paced frame loop sleeps anyway; a headless run,
+        // whose frames take no real time, thereby still leaves the binder the time it needs.
+        while (!WaitForBinder()) yield return null;
+        if (bindLuaError is { } e) throw new InvalidOperationException("binding the exported classes failed: " + e.Message, e);
+        RegisterCoroutines();
+    }
+
+    bool WaitForBinder()
+    {
+        int fps = World.Current.TargetFrameRate > 0 ? World.Current.TargetFrameRate : 30;
+        return SpinWait.SpinUntil(() => BindLuaFinished, TimeSpan.FromSeconds(1.0 / fps));
+    }
+
+    void BindLuaThread(LuaState state)
+    {
+        try { state.Bind(ShellBindings.All); }
+        catch (Exception e) { bindLuaError = e; }
+        finally { Volatile.Write(ref bindLuaFinished, 1); }
+    }
+
+    void OpenLibs() => lua!.OpenNativeModules(); // pb, sproto.core, protobuf.c, lpeg, bit, socket.core, then cjson into _LOADED
+
+    /// <summary>Closes, then builds, configures and starts a new state in one go.</summary>
+    public void InitStart()
+    {
+        Close();
+        ResetLua();
+        InitLuaPath();
+        InitLuaBundle();
+        StartLooper();
+    }
+
+    /// <summary>The same as <see cref="InitStart"/> over several frames, so the launch screen keeps animating.</summary>
+    public IEnumerator InitStartEx()
+    {
+        Close();
+        yield return null;
+        yield return ResetLuaEx();
+        InitLuaPath();
+        yield return null;
+        InitLuaBundle();
+        yield return null;
+        // Delegate wrapping and the start-up script come with the state itself.
+        yield return null;
+        yield return null;
+        StartLooper();
+    }
+
+    void InitLuaPath()
+    {
+        if (AppConst.LuaBundleMode && !instance!.isEncryptLua) return;
+        var root = AppConst.FrameworkRoot;
+        AddSearchFolder(root + "/orvix-lua");
+        AddSearchFolder(root + BindingLuaFolder);
+        AddSearchFolder(root + "/orvix-lua/sprotoparse");
+    }
+
+    /// <summary>Adds a folder to the loader's search patterns; only absolute folders are accepted.</summary>
+    public void AddSearchFolder(string fullPath)
+    {
+        if (!Path.IsPathRooted(fullPath)) throw new InvalidOperationException(fullPath + " is not a full path");
+        loader!.AddSearchPath(LuaLoader.ToSearchPattern(fullPath), false);
+    }
+
+    void InitLuaBundle()
+    {
+        // The protected bundle is read alongside the search folders, which win over it.
+        if (isEncryptLua) loader!.beZip = true;
+    }
+
+    void StartLooper()
+    {
+        loop = SceneObject.AddComponent<LuaLooper>();
+        loop.SetState(lua!);
+    }
+
+    // ---- using the state ----
+
+    /// <summary>Runs a script found by the loader; a missing one raises "cannot open" with the search report.</summary>
+    public object?[] DoFile(string filename) => Live().DoFile(filename);
+
+    /// <summary>
+    /// Calls the Lua function at a dotted path with the arguments; null, after logging
+    /// "Lua function X not exists", when there is none (and null while no state runs).
+    /// Lua errors are raised as exceptions.
+    /// </summary>
+    public object?[]? CallFunction(string funcName, params object?[]? args) => lua == null ? null : CallByPath(lua, funcName, args);
+
+    /// <summary>One full garbage collection of the state.</summary>
+    public void LuaGC() => lua?.Collect();
+
+    /// <summary>Destroys the per-frame driver and the state and drops the loader; again does nothing more.</summary>
+    public void Close()
+    {
+        if (loop != null)
+        {
+            loop.Release();
+            EngineObject.DestroyImmediate(loop);
+            loop = null;
+        }
+        StopCoroutines();
+        if (lua != null)
+        {
+            ReleaseCallCache();
+            lua.Close(); // disposes the loader with it
+            lua = null;
+        }
+        loader = null;
+    }
+
+    LuaState Live() => lua ?? throw new InvalidOperationException("the Lua state is not running");
+}

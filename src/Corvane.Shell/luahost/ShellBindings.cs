@@ -1,0 +1,71 @@
+using System.Reflection;
+using Corvane.Engine.Core;
+using Corvane.Lua;
+using Corvane.Lua.Binding;
+
+namespace Corvane;
+
+/// <summary>
+/// Every class the scripts see, under its Lua name. A class joins the surface with one entry in
+/// <see cref="Shell"/> (or <see cref="EngineBindings"/> for engine types).
+/// </summary>
+public static class ShellBindings
+{
+    static ShellBindings() => LuaValueTypes.Register<Color>("Color", "r", "g", "b", "a");
+
+    static readonly LuaClass AppConstClass = LuaClass.Of(typeof(AppConst), "Corvane.AppConst")
+        .Vars("LuaBundleMode", "APP_VERSION", "QV_CODE", "OPEN_DEBUG", "RELEASE_SERVER_NAME", "WebSocketPort", "WebSocketAddress",
+            "defaultCommonPath", "httpLogLevel", "isNeedRestart", "isHotUpdate", "isVersionUpdate", "LuaBuildDefaultPath")
+        .ReadOnly("AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "ManifestName", "pfName", "FrameworkRoot", "GameRoot")
+        .WithToString();
+
+    static readonly LuaClass LuaManagerClass = LuaClass.Of(typeof(LuaManager), "Corvane.LuaManager")
+        .Functions("ResetLua", "InitStart", "ResetLuaEx", "InitStartEx", "DoFile", "CallFunction", "LuaGC", "Close")
+        .Vars("instance", "isEncryptLua")
+        .WithToString().WithEq();
+
+    // The whole list of script services; each member is exported once the class has it.
+    static readonly string[] UtilFunctions =
+    [
+        "CreateDirectory", "DeleteDirectory", "GetRelativePath", "AppContentPath", "CheckRuntimeFile", "GetDirectoryName", "GetTATestSceneName",
+        "CallMethod", "AddLuaBundle",
+        "CallWebService", "GetDownloadItem",
+        "DispatchLuaEvent", "AddLuaEvent", "RemoveLuaEvent",
+        "AddDropdown", "AddDropdownListener", "AddClick", "AddToggleClick", "AddUIEvent", "PauseUIEvent", "ScrollViewEvent", "InputEvent", "SliderEvent",
+        "Int", "Float", "Long", "Random", "Uid", "md5", "md5file", "StrEncrypMd5", "AesEncrypt", "AesDecrypt", "ReadFile", "GetFileText",
+        "WriteAllBytes", "BytesToEncodingString",
+        "GetTime", "FormatToDate", "WaitNextFrame", "WaitFrame", "WaitSecond", "WaitTimeCallByStep", "Schedule", "ScheduleOnce", "ScheduleFrame", "StopCoroutine",
+        "SetUIFollowMousePos", "SetUIFollowWorldPoint", "SetPos", "GetScreenDirection", "GetDirection", "AvoidObstacles", "ParabolaMove", "BezierMove",
+        "CalculateCubicBezierPoint", "V3MulToNum", "GetWorldCorners", "ScreenToUIPoint", "GetAngle", "GetNavMeshPos", "GetUIRectSize", "RectangleContainsScreenPoint",
+        "Child", "Peer", "ClearChild", "GetComponentsInChildren", "GetMeshRenderersInChildren", "GetSkinnedMeshRenderersInChildren", "CombineMesh",
+        "DeleteAllComponent", "isPlayAnimState",
+        "MyDebug", "Log", "LogWarning", "LogError",
+        "CallAndroid", "GetPlatform", "CheckEnvironment", "ClearMemory", "Quit", "CopyString", "GetPasteString",
+    ];
+    static readonly string[] UtilVars = ["SearchPathFuc"];
+    static readonly string[] UtilReadOnly = ["DataPath", "OutDataPath", "OutTempDataPath", "NetAvailable", "IsWifi"];
+
+    static readonly LuaClass UtilClass = LuaClass.Of(typeof(Util), "Corvane.Util")
+        .Functions(Existing(typeof(Util), UtilFunctions, methods: true))
+        .Vars(Existing(typeof(Util), UtilVars, methods: false))
+        .ReadOnly(Existing(typeof(Util), UtilReadOnly, methods: false))
+        .WithToString();
+
+    /// <summary>The shell's own classes.</summary>
+    public static readonly IReadOnlyList<LuaClass> Shell = [AppConstClass, LuaManagerClass, UtilClass];
+
+    /// <summary>Everything a new state gets bound.</summary>
+    public static readonly IReadOnlyList<LuaClass> All = [.. Shell, .. EngineBindings.All];
+
+    /// <summary>The coroutine support's own entry points, bound under a name its set-up removes.</summary>
+    internal static readonly LuaClass CoroutineHost =
+        LuaClass.Of(typeof(LuaCoroutineHost), LuaManager.CoroutineHostName).Functions("Wait", "Stop");
+
+    static string[] Existing(Type type, string[] names, bool methods)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static;
+        return names.Where(n => methods
+            ? type.GetMethods(flags).Any(m => m.Name == n)
+            : type.GetProperty(n, flags) != null || type.GetField(n, flags) != null).ToArray();
+    }
+}

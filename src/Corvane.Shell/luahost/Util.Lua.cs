@@ -1,0 +1,21 @@
+namespace Corvane;
+
+// Script services of the Lua host.
+public static partial class Util
+{
+    /// <summary>Calls the Lua function <paramref name="func"/> of the table at <paramref name="module"/>; null without a host.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[]? args)
+    {
+        var host = LuaManager.instance;
+        if (host == null || host.State == null) return null;
+        return host.CallFunction(module + "." + func, args);
+    }
+
+    /// <summary>Managed garbage collection, then a full Lua collection.</summary>
+    public static void ClearMemory()
+    {
+        // The engine keeps no cache of unreferenced assets yet, so there is nothing of its own to unload.
+        GC.Collect();
+        LuaManager.instance?.LuaGC();
+    }
+}
