@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine.Core;
+using Corvane.Engine.Render;
 using Corvane.Engine.Ui;
 
 namespace Corvane.Engine.Backends;
@@ -21,6 +22,7 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBacke
     /// <summary>Lays out canvases and builds meshes as the window would, without drawing a pixel.</summary>
     public void Render(World world)
     {
+        RenderPipeline.RenderFrame(NullSceneDrawer.Instance);
         _ui.Build(ScreenWidth, ScreenHeight);
     }
     public void Present() { }

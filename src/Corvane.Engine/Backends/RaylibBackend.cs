@@ -15,6 +15,7 @@ public sealed unsafe class RaylibBackend : IBackend
 {
     readonly UiDrawList _ui = new();
     readonly List<RaylibTexture> _textures = new();
+    RaylibSceneRenderer? _scene;
     readonly OverlayFont _latinFont = new(OverlayFont.LatinPath), _fallbackFont = new(OverlayFont.FallbackPath);
     readonly LogViewerOverlay _overlay;
     string? _pendingScreenshot;
@@ -82,6 +83,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         _drawing = true;
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        (_scene ??= new RaylibSceneRenderer(_textures)).RenderCameras();
         GlStencil.Clear();
         Rlgl.DisableBackfaceCulling();
         _state = Unknown;
@@ -216,6 +218,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _scene?.Dispose();
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
         _latinFont.Dispose();
