@@ -182,6 +182,8 @@ public sealed class AssetBundle : EngineObject
         LoadedBundles.Remove(this);
         if (unloadAllLoadedObjects)
             foreach (var o in _owned) DestroyImmediate(o);
+        else
+            UnusedAssets.Release(_owned); // their holders own them now; a sweep frees the unheld ones
         _owned.Clear();
         _loaded.Clear();
     }
