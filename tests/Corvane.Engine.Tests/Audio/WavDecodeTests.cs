@@ -1,0 +1,50 @@
+using Corvane.Engine.Assets;
+using Corvane.Engine.Audio;
+using Corvane.Engine.Backends;
+using Corvane.Engine.Core;
+
+namespace Corvane.Engine.Tests.Audio;
+
+public sealed class WavDecodeTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() { _host.Dispose(); AudioListener.Reset(); }
+
+    [Theory]
+    [InlineData(1, 16, 8000)]
+    [InlineData(2, 16, 22050)]
+    [InlineData(1, 8, 11025)]
+    public void A_generated_pcm_wav_decodes_to_its_samples_and_plays_for_its_length(int channels, int bits, int rate)
+    {
+        int frames = rate / 10; // 0.1 s
+        var ints = new int[frames * channels];
+        var expected = new float[ints.Length];
+        for (int i = 0; i < frames; i++)
+            for (int c = 0; c < channels; c++)
+            {
+                // A ramp per channel, opposite on the second one.
+                float v = (i % 50) / 50f * (c == 0 ? 1 : -1) * 0.5f;
+                int k = i * channels + c;
+                ints[k] = bits == 8 ? (int)MathF.Round(128 + v * 128) : (int)MathF.Round(v * 32767);
+                expected[k] = v;
+            }
+
+        var clip = AudioClip.Decode(AudioFixtures.Wav(channels, bits, rate, ints), ".wav", "ramp");
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(rate, clip.Frequency);
+        Assert.Equal(frames, clip.Samples);
+        Assert.Equal(0.1f, clip.Length, 4);
+        var data = new float[ints.Length];
+        Assert.Equal(ints.Length, clip.GetData(data));
+        float tolerance = bits == 8 ? 1 / 100f : 1 / 10000f;
+        for (int i = 0; i < data.Length; i++) Assert.True(MathF.Abs(data[i] - expected[i]) <= tolerance, $"sample {i}: {data[i]} vs {expected[i]}");
+
+        var source = new SceneObject("player").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        _host.Step(0.05);
+        Assert.True(source.IsPlaying);
+        _host.Step(0.06);
+        Assert.False(source.IsPlaying);
+    }
+}
