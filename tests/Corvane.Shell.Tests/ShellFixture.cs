@@ -22,6 +22,7 @@ public sealed class ShellFixture : IDisposable
         AppConst.OPEN_DEBUG = debug;
         Main.didInitLua = false;
         LuaManager.instance = null;
+        LoggerWriter.Reset();
         Host = new HeadlessHost();
         EngineLog.MessageLogged += (m, _, k) => Log.Add(m);
     }
@@ -59,6 +60,7 @@ public sealed class ShellFixture : IDisposable
         LuaManager.instance?.Close();
         LuaManager.instance = null;
         Host.Dispose();
+        LoggerWriter.Reset();
         UnhandledErrors.Reset();
         EngineLog.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { }

@@ -9,10 +9,11 @@ namespace Corvane;
 /// <summary>The engine's types as the scripts see them: their public members, under plain names.</summary>
 public static class EngineBindings
 {
+    // Base classes first: binding one afterwards would hand its metatable to the classes derived from it.
     public static readonly IReadOnlyList<LuaClass> All =
     [
-        LuaClass.Of<SceneObject>("SceneObject").AllPublic().WithToString().WithEq(),
         LuaClass.Of<Component>("Component").AllPublic().WithToString().WithEq(),
+        LuaClass.Of<SceneObject>("SceneObject").AllPublic().WithToString().WithEq(),
         LuaClass.Of<Transform>("Transform").AllPublic().WithToString().WithEq(),
         LuaClass.Of<RectTransform>("RectTransform").AllPublic().WithToString().WithEq(),
         LuaClass.Of<Canvas>("Canvas").AllPublic().WithToString().WithEq(),
@@ -49,6 +50,9 @@ public static class ScriptScenes
 /// <summary>Component access by type name and template copies, for scripts that cannot name CLR types.</summary>
 public static class ScriptObjects
 {
+    // The shell's own components are found by name even before the boot has registered them.
+    static ScriptObjects() => ComponentFactory.RegisterAssembly(typeof(ScriptObjects).Assembly);
+
     /// <summary>The first component of the named type ("Image", "Corvane.LuaManager"), or nil.</summary>
     public static Component? GetComponent(SceneObject obj, string typeName) => obj.GetComponent(ComponentType(typeName));
 

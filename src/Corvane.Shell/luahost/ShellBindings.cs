@@ -52,10 +52,14 @@ public static class ShellBindings
         .WithToString();
 
     /// <summary>The shell's own classes.</summary>
-    public static readonly IReadOnlyList<LuaClass> Shell = [AppConstClass, LuaManagerClass, UtilClass];
+    public static readonly IReadOnlyList<LuaClass> Shell =
+    [
+        AppConstClass, LuaManagerClass, UtilClass,
+        LuaClass.Of(typeof(GlobalEventListener), "GlobalEventListener").New().Functions("registerEvent", "deleteEvent", "dispatchEvent", "deleteAllEvent").Delegate<GlobalEventListener.Callback>("Callback").WithToString(),
+    ];
 
-    /// <summary>Everything a new state gets bound.</summary>
-    public static readonly IReadOnlyList<LuaClass> All = [.. Shell, .. EngineBindings.All];
+    /// <summary>Everything a new state gets bound; base classes go before the classes derived from them.</summary>
+    public static readonly IReadOnlyList<LuaClass> All = [.. EngineBindings.All, .. Shell];
 
     /// <summary>The coroutine support's own entry points, bound under a name its set-up removes.</summary>
     internal static readonly LuaClass CoroutineHost =

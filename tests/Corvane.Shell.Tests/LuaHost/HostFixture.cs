@@ -31,3 +31,10 @@ public sealed class HostFixture : IDisposable
         Shell.Dispose();
     }
 }
+
+static class HostSteps
+{
+    /// <summary>Steps frames while the condition holds, within a budget.</summary>
+    public static void StepFramesWhile(this LuaManager _, Func<bool> running, ShellFixture shell, int maxFrames = 60) =>
+        shell.StepUntil(() => !running(), maxFrames);
+}

@@ -11,10 +11,102 @@ public sealed class LuaManagerTests
     {
         using var f = new HostFixture(build: false);
         var routine = f.Host.StartRoutine(f.Host.InitStartEx());
-        f.Shell.StepUntil(() => routine.IsDone, maxFrames: 30);
+        f.Host.StepFramesWhile(() => !routine.IsDone, f.Shell);
         Assert.False(routine.Failed);
         Assert.True(f.Host.BindLuaFinished);
         Assert.Equal("Corvane.LuaManager", f.Eval("tostring(Corvane.LuaManager)"));
-        Assert.NotNull(f.Host.Looper);
+        Assert.Equal("{\"a\":[1,2]}", f.Eval("require('cjson').encode({ a = { 1, 2 } })"));
+        Assert.Single(f.Object.Components.OfType<LuaLooper>());
+    }
+
+    [Fact]
+    public void Starting_twice_leaves_one_state_and_one_driver()
+    {
+        using var f = new HostFixture();
+        var first = f.Host.State!;
+        f.Host.InitStart();
+        Assert.True(first.IsClosed);
+        Assert.False(f.Host.State!.IsClosed);
+        Assert.Single(f.Object.Components.OfType<LuaLooper>());
+        f.Host.Close();
+        f.Host.Close();
+        Assert.Null(f.Host.State);
+        Assert.Empty(f.Object.Components.OfType<LuaLooper>());
+    }
+
+    [Theory]
+    [InlineData("G = {}", "G.SceneMgrListener.sceneLoaded")]          // a table on the way is missing
+    [InlineData("G = { SceneMgrListener = { sceneLoaded = {} } }", "G.SceneMgrListener.sceneLoaded")] // not a function
+    [InlineData("", "nowhere")]                                        // a missing global
+    public void Calls_to_missing_functions_return_nothing_and_log_it(string setup, string path)
+    {
+        using var f = new HostFixture();
+        f.Run(setup);
+        Assert.Null(f.Host.CallFunction(path, "x"));
+        Assert.Contains("Lua function " + path + " not exists", f.Shell.Log);
+    }
+
+    [Fact]
+    public void Calls_pass_every_argument_and_return_every_result()
+    {
+        using var f = new HostFixture();
+        f.Run("G = { T = { f = function(a, b, c) return c, b, select('#', a, b, c) end } }; g = function() return 'global' end");
+        Assert.Equal(new object?[] { 3.0, null, 3.0 }, f.Host.CallFunction("G.T.f", 1, null, 3));
+        Assert.Equal(new object?[] { "global" }, f.Host.CallFunction("g"));
+        Assert.Equal(new object?[] { "global" }, Util.CallMethod("_G", "g"));
+    }
+
+    [Fact]
+    public void A_Lua_error_reaches_the_caller_with_its_text_and_the_state_stays_usable()
+    {
+        using var f = new HostFixture();
+        f.Run("G = { T = { f = function() error('boom') end } }");
+        var e = Assert.Throws<LuaException>(() => f.Host.CallFunction("G.T.f"));
+        Assert.Contains("boom", e.LuaMessage);
+        Assert.Contains("traceback", e.LuaTraceback);
+        Assert.Equal(2.0, f.Eval("1 + 1"));
+    }
+
+    [Fact]
+    public void Util_call_method_without_a_host_returns_nothing()
+    {
+        using var shell = new ShellFixture();
+        Assert.Null(Util.CallMethod("G.X", "f"));
+    }
+
+    [Fact]
+    public void Search_folders_follow_the_framework_root_and_must_be_absolute()
+    {
+        using var f = new HostFixture();
+        var root = AppConst.FrameworkRoot;
+        Assert.Equal(new[] { root + "/orvix-lua/?.lua", root + "/BindingLua/?.lua", root + "/orvix-lua/sprotoparse/?.lua" },
+            f.Host.Loader!.SearchPaths.TakeLast(3));
+        var e = Assert.Throws<InvalidOperationException>(() => f.Host.AddSearchFolder("relative/lua"));
+        Assert.Equal("relative/lua is not a full path", e.Message);
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]  // bundle mode, loose folder present: no search folder
+    [InlineData(false, false, true)]  // loose files
+    [InlineData(true, true, true)]    // protected bundle: the folders as well
+    public void Bundle_mode_and_protection_decide_the_search_folders(bool bundleMode, bool encrypt, bool folders)
+    {
+        using var f = new HostFixture(bundleMode, build: false);
+        if (!encrypt) Directory.CreateDirectory(Application.StreamingAssetsPath + "/Lua");
+        var host = new SceneObject("Other").AddComponent<LuaManager>();
+        Assert.Equal(encrypt, host.isEncryptLua);
+        host.InitStart();
+        Assert.Equal(folders, host.Loader!.SearchPaths.Any(p => p.StartsWith(AppConst.FrameworkRoot)));
+        Assert.Equal(bundleMode || encrypt, host.Loader.beZip);
+        host.Close();
+    }
+
+    [Fact]
+    public void Isencryptlua_set_in_the_scene_stays_on_mobile_platforms()
+    {
+        using var shell = new ShellFixture(RuntimePlatform.Android);
+        var host = new SceneObject("Host").AddComponent<LuaManager>();
+        Assert.False(host.isEncryptLua);
+        Assert.Same(host, LuaManager.instance);
     }
 }
