@@ -71,6 +71,7 @@ public static class PackagedResources
             return request;
         }
         var f = file.Value;
+        MainThread.BeginLocalWork();
         Task.Run(() =>
         {
             byte[]? data = null;
@@ -82,7 +83,7 @@ public static class PackagedResources
                 if (f.Kind == AssetKind.Texture) pixels = ImageCodec.Decode(data, f.FullName);
             }
             catch (Exception e) { error = e; }
-            MainThread.Post(() =>
+            MainThread.CompleteLocalWork(() =>
             {
                 object? asset = null;
                 if (error != null) EngineLog.Error($"Resource '{path}' could not be loaded: {error.Message}");

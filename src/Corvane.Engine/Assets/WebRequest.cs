@@ -29,6 +29,9 @@ public sealed partial class WebRequest : IAsyncOperation
         ArgumentNullException.ThrowIfNull(url);
         var request = new WebRequest(url);
         if (timeout is { } t) request._cancel.CancelAfter(t);
+        // Reading a local file is local work that stepping hosts wait for; a network transfer is not.
+        request._local = url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
+        if (request._local) MainThread.BeginLocalWork();
         request.Worker = Task.Run(() => request.RunAsync());
         return request;
     }
@@ -68,6 +71,7 @@ public sealed partial class WebRequest : IAsyncOperation
     }
 
     volatile bool _aborted;
+    bool _local;
 
     async Task RunAsync()
     {
@@ -95,8 +99,10 @@ public sealed partial class WebRequest : IAsyncOperation
             error = Describe(e);
         }
         finally { _cancel.Dispose(); }
-        MainThread.Post(() => Finish(bytes, code, error));
+        if (_local) MainThread.CompleteLocalWork(() => Finish(bytes, code, error));
+        else MainThread.Post(() => Finish(bytes, code, error));
     }
+
 
     async Task<(byte[]?, int, string?)> ReadFileAsync(string path)
     {

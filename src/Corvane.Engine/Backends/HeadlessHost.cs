@@ -15,8 +15,19 @@ public sealed class HeadlessHost : IDisposable
     public World World { get; }
     public HeadlessBackend Backend { get; }
 
-    /// <summary>Runs one frame lasting <paramref name="seconds"/>.</summary>
-    public void Step(double seconds = 1.0 / 30) => World.Step(seconds);
+    /// <summary>Longest wait, before a frame, for local file work begun earlier to hand over its result.</summary>
+    public TimeSpan LocalWorkLimit { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs one frame lasting <paramref name="seconds"/>. Local file work started in earlier frames
+    /// completes before it, so runs do not depend on how fast the disk is.
+    /// </summary>
+    public void Step(double seconds = 1.0 / 30)
+    {
+        if (!MainThread.WaitForLocalWork(LocalWorkLimit))
+            Runtime.EngineLog.Warning($"Local file work still running after {LocalWorkLimit.TotalSeconds:0.#} s; the frame goes on without it.");
+        World.Step(seconds);
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames of equal length.</summary>
     public void StepFrames(int frames, double seconds = 1.0 / 30)

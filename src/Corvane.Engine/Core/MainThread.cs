@@ -33,5 +33,44 @@ public static class MainThread
         }
     }
 
+    static int _localWork;
+    static readonly object WorkLock = new();
+
+    /// <summary>
+    /// Marks the start of local background work (a file read, a decode) whose result will reach the
+    /// main thread through <see cref="CompleteLocalWork"/>. Hosts that step frames back to back wait for
+    /// such work, so a headless frame never races a disk read.
+    /// </summary>
+    public static void BeginLocalWork() => Interlocked.Increment(ref _localWork);
+
+    /// <summary>Queues the completion of local work begun with <see cref="BeginLocalWork"/>.</summary>
+    public static void CompleteLocalWork(Action completion)
+    {
+        Post(completion);
+        lock (WorkLock)
+        {
+            Interlocked.Decrement(ref _localWork);
+            Monitor.PulseAll(WorkLock);
+        }
+    }
+
+    /// <summary>Local background work begun and not yet handed to the main thread.</summary>
+    public static int LocalWorkInFlight => Volatile.Read(ref _localWork);
+
+    /// <summary>Waits until every piece of local work has queued its completion, or the time is up; false on time-out.</summary>
+    public static bool WaitForLocalWork(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (WorkLock)
+        {
+            while (Volatile.Read(ref _localWork) > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(WorkLock, left)) return Volatile.Read(ref _localWork) == 0;
+            }
+        }
+        return true;
+    }
+
     internal static void Clear() => Queue.Clear();
 }

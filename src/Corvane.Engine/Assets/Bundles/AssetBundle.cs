@@ -53,13 +53,14 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var request = new AssetBundleCreateRequest();
+        MainThread.BeginLocalWork();
         Task.Run(() =>
         {
             BundleReader? reader = null;
             Exception? error = null;
             try { reader = BundleReader.Open(FullPath(path)); }
             catch (Exception e) { error = e; } // whatever happened, the request must complete
-            MainThread.Post(() =>
+            MainThread.CompleteLocalWork(() =>
             {
                 if (reader == null) { LogFailure(path, error!); request.Complete(null); return; }
                 request.Complete(IsLoaded(reader.Path, path) ? null : Register(reader, path));
@@ -142,6 +143,7 @@ public sealed class AssetBundle : EngineObject
             return request;
         }
         bool needsData = NeedsData(target), needsPixels = needsData && target.Entry.Kind == AssetKind.Texture;
+        MainThread.BeginLocalWork();
         Task.Run(() =>
         {
             byte[]? data = null;
@@ -153,7 +155,7 @@ public sealed class AssetBundle : EngineObject
                 if (needsPixels) pixels = AssetDecoder.DecodePixels(data!, target.Entry.Name);
             }
             catch (Exception e) { error = e; }
-            MainThread.Post(() =>
+            MainThread.CompleteLocalWork(() =>
             {
                 object? asset = null;
                 if (IsDestroyed) EngineLog.Error($"Asset '{target.Entry.Name}' was not loaded: bundle '{Name}' was unloaded meanwhile.");
