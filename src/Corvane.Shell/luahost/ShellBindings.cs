@@ -55,6 +55,7 @@ public static class ShellBindings
     public static readonly IReadOnlyList<LuaClass> Shell =
     [
         AppConstClass, LuaManagerClass, UtilClass,
+        LuaClass.Of(typeof(GlobalEventListener), "GlobalEventListener").New().Functions("registerEvent", "deleteEvent", "dispatchEvent", "deleteAllEvent").Delegate<GlobalEventListener.Callback>("Callback").WithToString(),
     ];
 
     /// <summary>Everything a new state gets bound; base classes go before the classes derived from them.</summary>
