@@ -4,10 +4,10 @@ using Corvane.Lua;
 namespace Corvane;
 
 /// <summary>
-/// Finds and reads the scripts of one Lua state through its search patterns. The newest loader
-/// is the current one.
+/// Finds and reads the scripts of one Lua state: loose files through the search patterns, and
+/// in bundle mode from the registered script bundles. The newest loader is the current one.
 /// </summary>
-public sealed class LuaLoader : IScriptSource, IDisposable
+public sealed partial class LuaLoader : IScriptSource, IDisposable
 {
     /// <summary>The loader of the state being built or in use; cleared when it is disposed.</summary>
     public static LuaLoader? Instance { get; private set; }
@@ -64,9 +64,8 @@ public sealed class LuaLoader : IScriptSource, IDisposable
     {
         foundPath = null;
         // A loose file found in a search folder wins over the protected bundle.
-        if (LuaManager.instance is { isEncryptLua: true }) return ReadLoose(fileName, out foundPath);
-        // Script bundles are not readable yet: bundle mode finds nothing.
-        if (beZip) return null;
+        if (LuaManager.instance is { isEncryptLua: true }) return ReadLoose(fileName, out foundPath) ?? ReadZipFile(fileName);
+        if (beZip) return ReadZipFile(fileName);
         return ReadLoose(fileName, out foundPath);
     }
 
@@ -110,11 +109,12 @@ public sealed class LuaLoader : IScriptSource, IDisposable
 
     void IScriptSource.AddSearchPattern(string pattern) => AddSearchPath(pattern, false);
 
-    /// <summary>Forgets the patterns; the state calls it when it closes.</summary>
+    /// <summary>Forgets the patterns and unloads the bundles; the state calls it when it closes.</summary>
     public void Dispose()
     {
         if (Instance == null) return;
         Instance = null;
         searchPaths.Clear();
+        DisposeBundles();
     }
 }

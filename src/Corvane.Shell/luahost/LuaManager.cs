@@ -134,8 +134,22 @@ public sealed partial class LuaManager : Component
 
     void InitLuaBundle()
     {
-        // The protected bundle is read alongside the search folders, which win over it.
-        if (isEncryptLua) loader!.beZip = true;
+        if (isEncryptLua)
+        {
+            // Read alongside the search folders, which win over it.
+            loader!.beZip = true;
+            loader.AddEncryptLuaBundle(EncryptLuaBundle);
+        }
+        else if (loader!.beZip) loader.AddBundle(LuaBundle);
+    }
+
+    public const string EncryptLuaBundle = "/EncryptLua/lua.assetpak";
+    public const string LuaBundle = "Lua/lua.assetpak";
+
+    /// <summary>Registers one more script bundle; outside bundle mode nothing happens.</summary>
+    public void AddLoadBundle(string bundlePath)
+    {
+        if (loader is { beZip: true }) loader.AddBundle(bundlePath);
     }
 
     void StartLooper()

@@ -20,7 +20,7 @@ public static class ShellBindings
         .WithToString();
 
     static readonly LuaClass LuaManagerClass = LuaClass.Of(typeof(LuaManager), "Corvane.LuaManager")
-        .Functions("ResetLua", "InitStart", "ResetLuaEx", "InitStartEx", "DoFile", "CallFunction", "LuaGC", "Close")
+        .Functions("ResetLua", "InitStart", "ResetLuaEx", "InitStartEx", "DoFile", "CallFunction", "LuaGC", "Close", "AddLoadBundle")
         .Vars("instance", "isEncryptLua")
         .WithToString().WithEq();
 

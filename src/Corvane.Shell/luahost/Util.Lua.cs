@@ -11,6 +11,13 @@ public static partial class Util
         return host.CallFunction(module + "." + func, args);
     }
 
+    /// <summary>Frees memory, then registers one more script bundle with the Lua host.</summary>
+    public static void AddLuaBundle(string path)
+    {
+        ClearMemory();
+        LuaManager.instance?.AddLoadBundle(path);
+    }
+
     /// <summary>Managed garbage collection, then a full Lua collection.</summary>
     public static void ClearMemory()
     {
