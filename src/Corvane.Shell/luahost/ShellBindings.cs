@@ -56,6 +56,8 @@ public static class ShellBindings
     [
         AppConstClass, LuaManagerClass, UtilClass,
         LuaClass.Of(typeof(GlobalEventListener), "GlobalEventListener").New().Functions("registerEvent", "deleteEvent", "dispatchEvent", "deleteAllEvent").Delegate<GlobalEventListener.Callback>("Callback").WithToString(),
+        LuaClass.Of(typeof(DownloadItem), "DownloadItem").Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(),
+        LuaClass.Of(typeof(HttpDownloadItem), "HttpDownloadItem").New().Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(), // the binding has no base-class lookup
     ];
 
     /// <summary>Everything a new state gets bound; base classes go before the classes derived from them.</summary>
