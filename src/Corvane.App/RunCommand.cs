@@ -34,13 +34,7 @@ public static class RunCommand
         using var host = new HeadlessHost();
         ShellBoot.Start(host.World);
         int frames = options.Frames ?? (options.Seconds is { } s ? (int)Math.Ceiling(s / RunOptions.HeadlessFrameSeconds - 1e-9) : int.MaxValue);
-        for (int i = 0; i < frames && !host.World.QuitRequested; i++)
-        {
-            host.Step(RunOptions.HeadlessFrameSeconds);
-            // Headless frames take no real time; file loads and other background work get a
-            // moment per frame to hand their results to the main thread.
-            SpinWait.SpinUntil(() => MainThread.Pending > 0, 5);
-        }
+        for (int i = 0; i < frames && !host.World.QuitRequested; i++) host.Step(RunOptions.HeadlessFrameSeconds);
     }
 
     static readonly object ConsoleLock = new();

@@ -66,26 +66,24 @@ public sealed partial class LuaManager : Component
         Volatile.Write(ref bindLuaFinished, 0);
         bindLuaError = null;
         var state = lua;
+        // Local work: a host stepping frames back to back waits for the binder between frames.
+        MainThread.BeginLocalWork();
         new Thread(() => BindLuaThread(state)) { IsBackground = true, Name = "Lua binder" }.Start();
-        // The state is the binder's alone until it says it is done. Each frame's poll waits for
-        // it at most one frame budget, the time a paced frame loop sleeps anyway; a headless run,
-        // whose frames take no real time, thereby still leaves the binder the time it needs.
-        while (!WaitForBinder()) yield return null;
+        // The state is the binder's alone until it says it is done; polled once per frame.
+        while (!BindLuaFinished) yield return null;
         if (bindLuaError is { } e) throw new InvalidOperationException("binding the exported classes failed: " + e.Message, e);
         RegisterCoroutines();
-    }
-
-    bool WaitForBinder()
-    {
-        int fps = World.Current.TargetFrameRate > 0 ? World.Current.TargetFrameRate : 30;
-        return SpinWait.SpinUntil(() => BindLuaFinished, TimeSpan.FromSeconds(1.0 / fps));
     }
 
     void BindLuaThread(LuaState state)
     {
         try { state.Bind(ShellBindings.All); }
         catch (Exception e) { bindLuaError = e; }
-        finally { Volatile.Write(ref bindLuaFinished, 1); }
+        finally
+        {
+            Volatile.Write(ref bindLuaFinished, 1);
+            MainThread.CompleteLocalWork(static () => { });
+        }
     }
 
     void OpenLibs() => lua!.OpenNativeModules(); // pb, sproto.core, protobuf.c, lpeg, bit, socket.core, then cjson into _LOADED
