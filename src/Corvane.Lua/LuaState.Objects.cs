@@ -134,7 +134,7 @@ public sealed unsafe partial class LuaState
     internal int MetatableFor(Type type)
     {
         if (_metaOf.TryGetValue(type, out var r)) return r;
-        for (var t = type.BaseType; t != null; t = t.BaseType)
+        for (var t = type; t != null; t = t.BaseType)
             if (_classOf.TryGetValue(t, out var c)) { _metaOf[type] = c.MetaRef; return c.MetaRef; }
         foreach (var i in type.GetInterfaces())
             if (_classOf.TryGetValue(i, out var c)) { _metaOf[type] = c.MetaRef; return c.MetaRef; }
@@ -179,8 +179,9 @@ public sealed unsafe partial class LuaState
     {
         _classOf[type] = bound;
         _metaOf[type] = bound.MetaRef;
-        // Types that fell back to a base earlier may now have a closer exported base.
-        foreach (var k in _metaOf.Keys.Where(k => k != type && type.IsAssignableFrom(k)).ToList()) _metaOf.Remove(k);
+        // Types that fell back to a base earlier may now have a closer exported base;
+        // exported classes keep their own metatable.
+        foreach (var k in _metaOf.Keys.Where(k => !_classOf.ContainsKey(k) && type.IsAssignableFrom(k)).ToList()) _metaOf.Remove(k);
     }
 
     internal bool TryLoad(IntPtr l, byte[] bytes, string chunk, out string error)

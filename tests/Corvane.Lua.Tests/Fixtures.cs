@@ -104,3 +104,13 @@ public sealed class Doomed
     public bool Gone;
     public string Touch() => "touched";
 }
+
+public class Animal
+{
+    public string Sound() => "...";
+}
+
+public sealed class Dog : Animal
+{
+    public string Fetch() => "ball";
+}
