@@ -24,6 +24,7 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBacke
     {
         RenderPipeline.RenderFrame(NullSceneDrawer.Instance);
         _ui.Build(ScreenWidth, ScreenHeight);
+        OverlayGui.RunPass();
     }
     public void Present() { }
     public void Dispose() { }

@@ -18,6 +18,7 @@ public sealed unsafe class RaylibBackend : IBackend
     RaylibSceneRenderer? _scene;
     readonly OverlayFont _latinFont = new(OverlayFont.LatinPath), _fallbackFont = new(OverlayFont.FallbackPath);
     readonly LogViewerOverlay _overlay;
+    readonly OverlayGuiDrawer _gui;
     string? _pendingScreenshot;
     bool _closeRequested, _disposed, _drawing;
 
@@ -25,6 +26,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public RaylibBackend(int width = 1280, int height = 720, string title = "Corvane")
     {
         _overlay = new LogViewerOverlay(_latinFont, _fallbackFont);
+        _gui = new OverlayGuiDrawer(_latinFont, _fallbackFont);
         if (DisplayProbe.WhyNoDisplay() is { } reason) throw new WindowUnavailableException(reason);
         try
         {
@@ -94,6 +96,7 @@ public sealed unsafe class RaylibBackend : IBackend
         ApplyState(Plain);
         Rlgl.EnableBackfaceCulling();
         _overlay.Draw(w, h);
+        _gui.Draw();
     }
 
     /// <summary>GL state one draw needs beyond its texture: stencil, colour writes and the clip.</summary>

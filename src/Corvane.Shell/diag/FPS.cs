@@ -1,4 +1,5 @@
 using Corvane.Engine.Core;
+using Corvane.Engine.Ui;
 
 namespace Corvane;
 
@@ -16,8 +17,16 @@ public sealed class FPS : Component
     public static readonly Color LabelColor = Color.Yellow;
     public const int LabelFontSize = 40;
 
+    string _label = "0";
+
     /// <summary>The label text: the last sample in the default number format.</summary>
-    public string Label => fps.ToString();
+    public string Label => _label;
+
+    protected override void OnEnable() => OverlayGui.Gui += DrawLabel;
+    protected override void OnDisable() => OverlayGui.Gui -= DrawLabel;
+
+    void DrawLabel() =>
+        OverlayGui.Label(LabelRect.X, LabelRect.Y, LabelRect.Width, LabelRect.Height, _label, LabelColor, LabelFontSize);
 
     protected override void Start()
     {
@@ -33,6 +42,7 @@ public sealed class FPS : Component
         if (now >= lastInterval + updateInterval)
         {
             fps = frames / (now - lastInterval);
+            _label = fps.ToString(); // formatted once per sample, not once per frame
             frames = 0;
             lastInterval = now;
         }

@@ -22,4 +22,17 @@ public sealed class FpsTests
         f.Host.StepFrames(1, 0.125);      // four frames in the next 0.5 s
         Assert.Equal(8f, fps.fps, 3);
     }
+
+    [Fact]
+    public void Each_overlay_pass_shows_the_last_sample_as_a_yellow_label_while_enabled()
+    {
+        using var f = new ShellFixture();
+        var fps = new SceneObject("Fps").AddComponent<FPS>();
+        f.Host.StepFrames(9, 0.0625);
+        var label = Assert.Single(Corvane.Engine.Ui.OverlayGui.LastPass);
+        Assert.Equal(new Corvane.Engine.Ui.OverlayLabel(200, 40, 200, 50, "18", Color.Yellow, 40), label);
+        fps.Enabled = false;
+        f.Host.Step();
+        Assert.Empty(Corvane.Engine.Ui.OverlayGui.LastPass);
+    }
 }
