@@ -10,7 +10,7 @@ namespace Corvane.Engine.Render;
 /// what it sees into its viewport of the screen or of its target texture. Screen points are pixels from
 /// the bottom-left corner of the target; their z is the distance in front of the camera in world units.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, ICanvasCamera
 {
     public const string MainCameraTag = "MainCamera";
     static readonly List<Camera> Enabled_ = new();
