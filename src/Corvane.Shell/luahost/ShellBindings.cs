@@ -60,6 +60,8 @@ public static class ShellBindings
         LuaClass.Of(typeof(DownloadItem), "DownloadItem").Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(),
         LuaClass.Of(typeof(HttpDownloadItem), "HttpDownloadItem").New().Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(), // the binding has no base-class lookup
         LuaClass.Of(typeof(WebSocketManager), "WebSocketManager").Functions("SendConnect", "IsOpen", "Close", "Send").Vars("instance").WithToString().WithEq(),
+        LuaClass.Of(typeof(NetImageMgr), "NetImageMgr").Functions("GetImageCachePath", "GetFileName", "GetResourcesPath", "HasCacheImage", "GetResourcesSprite", "LoadImageCache", "DownloadImage").Vars("instance").WithToString().WithEq(),
+        LuaClass.Of(typeof(NetImage), "NetImage").Functions("SetUrl", "UpdateSprite").Vars("url", "placeholder").WithToString().WithEq(),
     ];
 
     /// <summary>Everything a new state gets bound; base classes go before the classes derived from them.</summary>
