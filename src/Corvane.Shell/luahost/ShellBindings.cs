@@ -56,6 +56,7 @@ public static class ShellBindings
     [
         AppConstClass, LuaManagerClass, UtilClass,
         LuaClass.Of(typeof(GlobalEventListener), "GlobalEventListener").New().Functions("registerEvent", "deleteEvent", "dispatchEvent", "deleteAllEvent").Delegate<GlobalEventListener.Callback>("Callback").WithToString(),
+        LuaClass.Of(typeof(LuaObjectEvents), "LuaObjectEvents").Functions("AddMouseDown", "RemoveMouseDown", "AddMouseUp", "RemoveMouseUp", "AddCollisionEnter", "RemoveCollisionEnter", "AddCollisionStay", "RemoveCollisionStay", "AddCollisionExit", "RemoveCollisionExit", "AddTriggerEnter", "RemoveTriggerEnter", "AddTriggerStay", "RemoveTriggerStay", "AddTriggerExit", "RemoveTriggerExit", "ClearAllEvent", "IsPointerOverUI").WithToString().WithEq(),
         LuaClass.Of(typeof(UITools), "UITools").Functions("PlaySound", "RandomRange", "GetHierarchy", "GetRoot", "GetActive", "SetActiveSelf", "SetLayer", "Round").Vars("audioSource", "soundVolume"),
         LuaClass.Of(typeof(DownloadItem), "DownloadItem").Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(),
         LuaClass.Of(typeof(HttpDownloadItem), "HttpDownloadItem").New().Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(), // the binding has no base-class lookup
