@@ -14,12 +14,13 @@ public sealed partial class LuaLoader
     /// <summary>The registered script bundles, earliest first (earlier ones win).</summary>
     public IReadOnlyList<AssetBundle> Bundles => zipMap;
 
-    /// <summary>Registers a bundle from the update directory, else the packaged bundles; a failure is logged.</summary>
+    /// <summary>Registers a bundle from the update directory, else the packaged bundles; a failure or a refused signature is logged.</summary>
     public void AddBundle(string bundlePath)
     {
         if (addBundleList.Contains(bundlePath)) return;
         var fullPath = ResourceManager.GetAssetBundleFullPath(bundlePath);
         EngineLog.Info("AddBundle fullPath=" + fullPath);
+        if (LuaBundleSigning.IsRefused(fullPath)) return;
         var bundle = AssetBundle.LoadFromFile(fullPath);
         if (bundle == null)
         {
@@ -36,7 +37,7 @@ public sealed partial class LuaLoader
         if (addBundleList.Contains(bundlePath)) return;
         var fullPath = Application.DataPath + bundlePath;
         EngineLog.Info("AddEncryptLuaBundle fullPath:" + fullPath);
-        if (!File.Exists(fullPath)) return;
+        if (!File.Exists(fullPath) || LuaBundleSigning.IsRefused(fullPath)) return;
         var bundle = AssetBundle.LoadFromFile(fullPath);
         if (bundle == null) return;
         AddSearchBundle(bundle);
