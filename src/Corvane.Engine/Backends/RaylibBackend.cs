@@ -42,6 +42,14 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("Cannot open a window: raylib could not create it (see its warnings above).");
         Raylib.SetTargetFPS(0); // the host paces frames itself
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (Runtime.Application.ClipboardProvider is Runtime.InMemoryClipboard) Runtime.Application.ClipboardProvider = new SystemClipboard();
+    }
+
+    /// <summary>The desktop's clipboard, reachable while the window is open.</summary>
+    sealed class SystemClipboard : Runtime.IClipboardProvider
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+        public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
     }
 
     public bool HasWindow => true;
@@ -187,6 +195,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (!_drawing) return;
         if (_pendingScreenshot != null) { Capture(_pendingScreenshot); _pendingScreenshot = null; }
+        if (Platform.ScreenCapture.WantsFrame) Platform.ScreenCapture.Fulfil(ReadScreen());
         _drawing = false;
         Raylib.EndDrawing();
     }
@@ -217,10 +226,27 @@ public sealed unsafe class RaylibBackend : IBackend
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>The drawn frame as a texture, before it is presented.</summary>
+    static Assets.Texture2D ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new Assets.Texture2D(image.Width, image.Height, rgba, "screen");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        // The system clipboard goes with the window.
+        if (Runtime.Application.ClipboardProvider is SystemClipboard) Runtime.Application.ClipboardProvider = new Runtime.InMemoryClipboard();
         _scene?.Dispose();
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
