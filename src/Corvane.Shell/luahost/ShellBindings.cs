@@ -56,6 +56,9 @@ public static class ShellBindings
     [
         AppConstClass, LuaManagerClass, UtilClass,
         LuaClass.Of(typeof(GlobalEventListener), "GlobalEventListener").New().Functions("registerEvent", "deleteEvent", "dispatchEvent", "deleteAllEvent").Delegate<GlobalEventListener.Callback>("Callback").WithToString(),
+        LuaClass.Of(typeof(GridColorController), "GridColorController").Functions("Refresh", "TurnShadow", "TurnLight").WithToString().WithEq(),
+        LuaClass.Of(typeof(ModelCamera), "ModelCamera").Functions("AddModel", "GetModel").Vars("_modelRoot", "instance").WithToString().WithEq(),
+        LuaClass.Of(typeof(SpinModel), "SpinModel").Functions("SetSpeed", "RefreshModel", "OnDrag").WithToString().WithEq(),
         LuaClass.Of(typeof(LuaObjectEvents), "LuaObjectEvents").Functions("AddMouseDown", "RemoveMouseDown", "AddMouseUp", "RemoveMouseUp", "AddCollisionEnter", "RemoveCollisionEnter", "AddCollisionStay", "RemoveCollisionStay", "AddCollisionExit", "RemoveCollisionExit", "AddTriggerEnter", "RemoveTriggerEnter", "AddTriggerStay", "RemoveTriggerStay", "AddTriggerExit", "RemoveTriggerExit", "ClearAllEvent", "IsPointerOverUI").WithToString().WithEq(),
         LuaClass.Of(typeof(UITools), "UITools").Functions("PlaySound", "RandomRange", "GetHierarchy", "GetRoot", "GetActive", "SetActiveSelf", "SetLayer", "Round").Vars("audioSource", "soundVolume"),
         LuaClass.Of(typeof(DownloadItem), "DownloadItem").Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(),
