@@ -66,6 +66,17 @@ public static class ShellBindings
         LuaClass.Of(typeof(WebSocketManager), "WebSocketManager").Functions("SendConnect", "IsOpen", "Close", "Send").Vars("instance").WithToString().WithEq(),
         LuaClass.Of(typeof(NetImageMgr), "NetImageMgr").Functions("GetImageCachePath", "GetFileName", "GetResourcesPath", "HasCacheImage", "GetResourcesSprite", "LoadImageCache", "DownloadImage").Vars("instance").WithToString().WithEq(),
         LuaClass.Of(typeof(NetImage), "NetImage").Functions("SetUrl", "UpdateSprite").Vars("url", "placeholder").WithToString().WithEq(),
+        LuaClass.Of(typeof(EventTriggerListener), "EventTriggerListener").Functions("Get").Vars("onClick", "onDown", "onEnter", "onExit", "onUp", "onSelect", "onUpdateSelect", "onDrag", "onBeginDrag", "onEndDrag", "isPausedOnUpdateSelected").Delegate<EventTriggerListener.VoidDelegate>("VoidDelegate").WithToString().WithEq(),
+        LuaClass.Of(typeof(LongPressListener), "LongPressListener").Vars("scrollRect").WithToString().WithEq(),
+        LuaClass.Of(typeof(EventThrough), "EventThrough").Functions("AddClickEvent", "AddDragEvent", "ClearEvent", "OnPointerClick", "OnPointerDown", "OnPointerUp", "OnPointerEnter", "OnSelect", "OnDeselect", "OnSubmit", "OnMove", "OnBeginDrag", "OnDrag", "OnEndDrag", "OnScroll").Vars("clickCallBack", "dragCallBack").Delegate<EventThrough.EventThroughFun>("EventThroughFun").WithToString().WithEq(),
+        LuaClass.Of(typeof(OutMask), "OutMask").WithToString().WithEq(),
+        LuaClass.Of(typeof(JumpNumber), "JumpNumber").Functions("JumpsNumByTimes", "Increase", "IncreaseByTime", "DecreaseByTime").WithToString().WithEq(),
+        LuaClass.Of(typeof(TextSpacing), "TextSpacing").Vars("_textSpacing").WithToString().WithEq(),
+        LuaClass.Of(typeof(VirticalText), "VirticalText").Vars("spacing").WithToString().WithEq(),
+        LuaClass.Of(typeof(SafeAreaAuto), "SafeAreaAuto").Vars("rectRoot").WithToString().WithEq(),
+        LuaClass.Of(typeof(BgAdaptive), "BgAdaptive").WithToString().WithEq(),
+        LuaClass.Of(typeof(BattleUIAuto), "BattleUIAuto").Functions("SetSize", "SetWorldCamera").Vars("rectRoot", "canvas").WithToString().WithEq(),
+        LuaClass.Of(typeof(DontDestroyMainCamera), "DontDestroyMainCamera").Functions("SetCanvas", "SetCamera", "SetOrthographicSize", "GetOrthographicSize").WithToString().WithEq(),
     ];
 
     /// <summary>Everything a new state gets bound; base classes go before the classes derived from them.</summary>
