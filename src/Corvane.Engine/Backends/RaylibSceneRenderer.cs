@@ -66,6 +66,7 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
                 Rlgl.ClearScreenBuffers();
             }
             else Gl.ClearDepth();
+            if (clear.Depth) GlStencil.Clear();
             Rlgl.DisableScissorTest();
         }
 
@@ -105,6 +106,8 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
     public void EndCamera(Camera camera, RenderTexture? target)
     {
         _inCamera = false;
+        Rlgl.DrawRenderBatchActive();
+        GlStencil.Off();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DisableDepthTest();
@@ -128,6 +131,8 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
         if (shader.Blend == Render.BlendMode.Alpha) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); }
         else Rlgl.DisableColorBlend();
         if (shader.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (shader.DrawsEachPixelOnce) GlStencil.Set(Ui.CompareFunction.NotEqual, 1, 0xFF, 0xFF, Ui.StencilOp.Replace);
+        else GlStencil.Off();
     }
 
     void SetMatrices(RaylibProgram p, in Matrix4x4 objectToWorld)

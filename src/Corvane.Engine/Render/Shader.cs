@@ -33,7 +33,8 @@ public sealed class Shader
         Add(new Shader(TransparentName, "standard.vert", "unlit.frag", TransparentQueue, CullMode.Back, BlendMode.Alpha, false));
         Add(new Shader(WaterName, "standard.vert", "water.frag", TransparentQueue - 1, CullMode.Back, BlendMode.Alpha, false));
         // Between the opaque ground it lies on and the transparent surfaces.
-        Add(new Shader(PlanarShadowName, "planar_shadow.vert", "planar_shadow.frag", 2450, CullMode.Off, BlendMode.Alpha, false));
+        // Each pixel takes the flattened model once, however many of its triangles land there.
+        Add(new Shader(PlanarShadowName, "planar_shadow.vert", "planar_shadow.frag", 2450, CullMode.Off, BlendMode.Alpha, false) { DrawsEachPixelOnce = true });
     }
 
     static void Add(Shader s) => Known[s.Name] = s;
@@ -54,6 +55,8 @@ public sealed class Shader
     public CullMode Cull { get; }
     public BlendMode Blend { get; }
     public bool ZWrite { get; }
+    /// <summary>Within one camera, a pixel is drawn by at most one triangle of this shader's draws (no doubled blending).</summary>
+    public bool DrawsEachPixelOnce { get; private init; }
     internal string VertexFile { get; }
     internal string FragmentFile { get; }
 
