@@ -131,7 +131,7 @@ public sealed class HotUpdateTests
     public void New_scripts_take_over_after_the_restart_and_a_changed_version_wipes_them() => UpdateAndWipe(pictures: false);
 
     // The scripts reach pictures through the resource manager's script class; it is not on the script surface yet.
-    [Fact(Skip = "Corvane.ResourceManager is not bound for scripts yet")]
+    [Fact]
     public void The_restarted_scripts_see_the_changed_picture_bundle() => UpdateAndWipe(pictures: true);
 
     static void UpdateAndWipe(bool pictures)

@@ -52,6 +52,17 @@ public sealed class SceneManager
         else LoadNow(name);
     }
 
+    // A failing handler is logged; it must not end the load or keep the others from hearing of it.
+    void RaiseSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (SceneLoaded is not { } handlers) return;
+        foreach (Action<Scene, LoadSceneMode> h in handlers.GetInvocationList())
+        {
+            try { h(scene, mode); }
+            catch (Exception e) { Runtime.EngineLog.Exception(e); }
+        }
+    }
+
     internal void RunPendingLoad()
     {
         if (_pendingLoad is not { } name) return;
@@ -71,6 +82,6 @@ public sealed class SceneManager
         _loaded.Insert(0, scene);
         ActiveScene = scene;
         template.Instantiate(scene);
-        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        RaiseSceneLoaded(scene, LoadSceneMode.Single);
     }
 }

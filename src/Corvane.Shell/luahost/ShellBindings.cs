@@ -55,6 +55,7 @@ public static class ShellBindings
     public static readonly IReadOnlyList<LuaClass> Shell =
     [
         AppConstClass, LuaManagerClass, UtilClass,
+        LuaClass.Of(typeof(ResourceManager), "Corvane.ResourceManager").Functions("InitAsync", "GetAssetBundleFullPath", "LoadSprite", "LoadSpriteAtlas", "LoadResource", "LoadResourceAsync", "ChangeMaterial", "Clear", "ClearCache").WithToString().WithEq(),
         LuaClass.Of(typeof(GlobalEventListener), "GlobalEventListener").New().Functions("registerEvent", "deleteEvent", "dispatchEvent", "deleteAllEvent").Delegate<GlobalEventListener.Callback>("Callback").WithToString(),
         LuaClass.Of(typeof(GridColorController), "GridColorController").Functions("Refresh", "TurnShadow", "TurnLight").WithToString().WithEq(),
         LuaClass.Of(typeof(ModelCamera), "ModelCamera").Functions("AddModel", "GetModel").Vars("_modelRoot", "instance").WithToString().WithEq(),

@@ -112,3 +112,24 @@ public sealed class SceneTests : IDisposable
         Assert.Empty(_host.World.Scenes.ActiveScene.Roots);
     }
 }
+
+public sealed class SceneLoadedHandlerTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() { _host.Dispose(); Runtime.EngineLog.Reset(); }
+
+    [Fact]
+    public void A_failing_scene_loaded_handler_is_logged_and_the_others_still_hear_of_the_load()
+    {
+        _host.World.Scenes.AddTemplate(SceneTemplate.Parse("""{ "name": "next", "objects": [] }"""));
+        var logged = new List<string>();
+        Runtime.EngineLog.MessageLogged += (m, _, _) => logged.Add(m);
+        var heard = new List<string>();
+        _host.World.Scenes.SceneLoaded += (s, _) => throw new InvalidOperationException("handler broke");
+        _host.World.Scenes.SceneLoaded += (s, _) => heard.Add(s.Name);
+        _host.World.Scenes.LoadScene("next");
+        Assert.Equal(new[] { "next" }, heard);
+        Assert.Contains(logged, m => m.Contains("handler broke"));
+        Assert.Equal("next", _host.World.Scenes.ActiveScene.Name);
+    }
+}
