@@ -17,6 +17,7 @@ public sealed class LuaClass
     readonly List<string> _vars = new();
     readonly List<string> _readOnly = new();
     readonly List<(string Name, Type Type)> _delegates = new();
+    readonly List<(Type Holder, string Name)> _extensions = new();
     bool _new, _allPublic, _toString, _eq;
     Func<object, string>? _formatter;
     Compiled? _compiled;
@@ -42,6 +43,12 @@ public sealed class LuaClass
 
     /// <summary>Exports fields or properties that Lua may only read; assignment is a Lua error.</summary>
     public LuaClass ReadOnly(params string[] names) => Edit(() => _readOnly.AddRange(names));
+
+    /// <summary>
+    /// Exports static methods of <paramref name="holder"/> whose first parameter takes this class as
+    /// instance methods: <c>obj:Name(...)</c> calls <c>Holder.Name(obj, ...)</c>.
+    /// </summary>
+    public LuaClass Extensions(Type holder, params string[] names) => Edit(() => _extensions.AddRange(names.Select(n => (holder, n))));
 
     /// <summary>Exports the public constructors as <c>New</c>.</summary>
     public LuaClass New() => Edit(() => _new = true);
@@ -116,6 +123,16 @@ public sealed class LuaClass
                 c.StaticFunctions.Add((name, Add(Overloads.For(statics, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
             if (instances.Count > 0)
                 c.InstanceFunctions.Add((name, Add(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2), name)));
+        }
+
+        foreach (var (holder, name) in _extensions)
+        {
+            var group = holder.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                .Where(m => m.Name == name && InvokerFactory.IsBindable(m) && m.GetParameters() is [var self, ..] && self.ParameterType.IsAssignableFrom(Type))
+                .Cast<MethodBase>().ToList();
+            if (group.Count == 0) throw new ArgumentException($"{holder.Name} has no public static method {name} taking a {Type.Name} first");
+            // The receiver sits where a static method's first argument is read.
+            c.InstanceFunctions.Add((name, Add(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
         }
 
         foreach (var (name, writable) in vars)

@@ -78,6 +78,10 @@ public static class ShellBindings
         LuaClass.Of(typeof(BgAdaptive), "BgAdaptive").WithToString().WithEq(),
         LuaClass.Of(typeof(BattleUIAuto), "BattleUIAuto").Functions("SetSize", "SetWorldCamera").Vars("rectRoot", "canvas").WithToString().WithEq(),
         LuaClass.Of(typeof(DontDestroyMainCamera), "DontDestroyMainCamera").Functions("SetCanvas", "SetCamera", "SetOrthographicSize", "GetOrthographicSize").WithToString().WithEq(),
+        LuaClass.Of(typeof(AnimatorPlayScript), "AnimatorPlayScript").Functions("Init", "RunAnim").Vars("endCallback").Delegate<AnimatorPlayScript.AnimEndFun>("AnimEndFun").WithToString().WithEq(),
+        LuaClass.Of(typeof(LuaAnimEvent), "LuaAnimEvent").Functions("AddAnimationEvent", "RemoveAnimationEvent", "AnimationAnim").WithToString().WithEq(),
+        LuaClass.Of(typeof(SkeletonAnimCtrl), "SkeletonAnimCtrl").Functions("PlayAni", "SetTimeScale").Vars("animName", "animLength", "animLoop").WithToString().WithEq(),
+        LuaClass.Of(typeof(Screenshot), "Screenshot").Functions("ScreenshotByUIRect").WithToString().WithEq(),
     ];
 
     /// <summary>Everything a new state gets bound; base classes go before the classes derived from them.</summary>

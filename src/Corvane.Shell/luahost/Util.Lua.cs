@@ -17,12 +17,4 @@ public static partial class Util
         ClearMemory();
         LuaManager.instance?.AddLoadBundle(path);
     }
-
-    /// <summary>Managed garbage collection, then a full Lua collection.</summary>
-    public static void ClearMemory()
-    {
-        // The engine keeps no cache of unreferenced assets yet, so there is nothing of its own to unload.
-        GC.Collect();
-        LuaManager.instance?.LuaGC();
-    }
 }

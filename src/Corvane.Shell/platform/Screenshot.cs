@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Corvane.Engine.Assets;
+using Corvane.Engine.Core;
+using Corvane.Engine.Platform;
+using Corvane.Engine.Render;
+using Corvane.Engine.Runtime;
+using Corvane.Engine.Ui;
+
+namespace Corvane;
+
+/// <summary>
+/// Saves what a UI rectangle shows on screen as a PNG in the shared screenshot folder, and can show
+/// the picture in an image and the saved path in a text. Failures end the capture and are logged.
+/// </summary>
+public sealed class Screenshot : Component
+{
+    public const string NameSeparator = "#_#";
+
+    /// <summary>Where screenshots go on this machine, ending in a slash.</summary>
+    public static string Directory =>
+        DirectoryFor(Application.RealPlatform, Application.PersistentDataPath, UserFolders.PicturesPath);
+
+    /// <summary>
+    /// On a phone the shared storage root, four levels above the persistent data folder, then
+    /// "Pictures/Screenshots/". On a desktop four levels up is the filesystem root or a folder the
+    /// user does not own, so the user's own pictures folder takes the place of "Pictures".
+    /// </summary>
+    public static string DirectoryFor(RuntimePlatform realPlatform, string persistentDataPath, string picturesPath)
+    {
+        if (realPlatform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+        {
+            var root = persistentDataPath.TrimEnd('/');
+            for (int i = 0; i < 4; i++) root = Path.GetDirectoryName(root)?.Replace('\\', '/') ?? "";
+            return root.TrimEnd('/') + "/Pictures/Screenshots/";
+        }
+        return picturesPath.Replace('\\', '/').TrimEnd('/') + "/Screenshots/";
+    }
+
+    /// <summary>Captures the screen under <paramref name="uiRect"/> at the end of this frame; returns at once.</summary>
+    public void ScreenshotByUIRect(Camera camera, RectTransform uiRect, Image? image, Text? text) =>
+        StartRoutine(Capture(camera, uiRect, image, text));
+
+    IEnumerator Capture(Camera? camera, RectTransform? uiRect, Image? image, Text? text)
+    {
+        if (camera == null || camera.IsDestroyed) throw new ArgumentNullException(nameof(camera), "A screenshot needs the camera that renders the UI rectangle.");
+        if (uiRect == null || uiRect.IsDestroyed) throw new ArgumentNullException(nameof(uiRect), "A screenshot needs the UI rectangle to capture.");
+        var rect = ScreenArea(camera, uiRect);
+        var request = ScreenCapture.CaptureAtEndOfFrame(rect);
+        yield return WaitForEndOfFrame.Instance;
+
+        var texture = request.Texture;
+        texture.Apply();
+        var png = texture.EncodeToPng();
+        var directory = Directory;
+        System.IO.Directory.CreateDirectory(directory);
+        var name = Math.Round(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0).ToString("0", CultureInfo.InvariantCulture);
+        File.WriteAllBytes(directory + name + ".png", png);
+
+        if (image != null)
+            image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
+        if (text != null)
+            text.text = directory + name + NameSeparator + name;
+    }
+
+    /// <summary>The screen rectangle from the lowest to the highest projected corner of <paramref name="uiRect"/>.</summary>
+    internal static Rect ScreenArea(Camera camera, RectTransform uiRect)
+    {
+        var corners = new Vector3[4];
+        uiRect.GetWorldCorners(corners);
+        var view = CameraCanvasView.Of(camera);
+        var lower = RectTransformUtility.WorldToScreenPoint(view, corners[0]);
+        var upper = lower;
+        foreach (var corner in corners)
+        {
+            var p = RectTransformUtility.WorldToScreenPoint(view, corner);
+            if (p.X <= lower.X && p.Y <= lower.Y) lower = p;
+            if (p.X >= upper.X && p.Y >= upper.Y) upper = p;
+        }
+        return new Rect(lower.X, lower.Y, upper.X - lower.X, upper.Y - lower.Y);
+    }
+}
