@@ -1,19 +1,67 @@
--- Entry script of the demo game: the shell runs it once the Lua state is up.
+-- Entry script of the demo game: the shell runs it once the Lua state is up, and again after an update restart.
 G = G or {}
+-- A restart has happened once the new scripts run; the next login must not restart again.
+Corvane.AppConst.isNeedRestart = false
 
-G.SceneMgrListener = {
-    sceneLoaded = function(name)
-        print("demo: scene loaded " .. tostring(name))
-    end,
-    clear = function()
-        print("demo: clearing before a restart")
-    end,
+local json = require("cjson")
+local version = require("version")
+
+-- What the screens saw, for the player (the status line) and for scripted runs (read through Demo.seen).
+Demo = {
+    version = version,
+    seen = { scenes = {}, events = {} },
+    screens = {},
+    startedAt = Corvane.Util.GetTime(),
 }
 
-G.ExceptionLogListener = {
-    handleException = function(text)
-        print("demo: error reported to the scripts: " .. tostring(text))
-    end,
+function Demo.note(kind, value)
+    local list = Demo.seen.events
+    list[#list + 1] = { kind = kind, value = value }
+    print("demo: " .. kind .. " " .. tostring(value))
+end
+
+function Demo.count(kind)
+    local n = 0
+    for _, e in ipairs(Demo.seen.events) do if e.kind == kind then n = n + 1 end end
+    return n
+end
+
+function Demo.last(kind)
+    for i = #Demo.seen.events, 1, -1 do
+        local e = Demo.seen.events[i]
+        if e.kind == kind then return e.value end
+    end
+    return nil
+end
+
+-- Files on the local server live beside its WebSocket endpoint.
+function Demo.httpBase()
+    local a = Corvane.AppConst
+    if a.WebSocketAddress == "" or a.WebSocketPort == 0 then return nil end
+    return "http://" .. a.WebSocketAddress .. ":" .. a.WebSocketPort .. "/"
+end
+
+function Demo.encode(t) return json.encode(t) end
+function Demo.decode(s) return json.decode(s) end
+
+local ui = require("demo.ui")
+Demo.ui = ui
+require("demo.services").ensure()
+require("demo.listeners")
+
+-- Screens by scene name; adding one is a module with show() and a scene template of that name.
+Demo.screens = {
+    scene_login = require("demo.login"),
+    scene_lobby = require("demo.lobby"),
+    scene_update = require("demo.update"),
+    scene_tools = require("demo.tools"),
+    -- scene_battle = require("demo.battle"), once its 3D pieces are in the shell
 }
 
-print("demo: Main.lua ran")
+function Demo.go(scene)
+    -- A screen's timers end with it.
+    ui.stopTimers()
+    SceneManager.LoadScene(scene)
+end
+
+print("demo: Main.lua ran, scripts " .. version.version)

@@ -16,11 +16,15 @@ public static class CommandLine
                                     of a content folder into a game folder (see the README)
           corvane pack --new-key DIR
                                     write a key pair for signing the Lua bundle
+          corvane serve [--port N] [--files DIR]
+                                    the local game server on 127.0.0.1 (WebSocket and HTTP
+                                    files; without --files the demo's files)
           corvane --help            show this text
 
         Options of run:
           --game DIR                the game folder (scripts under Corvane/orvix-lua/, packaged
-                                    files under StreamingAssets/)
+                                    files under StreamingAssets/), or a content folder (with lua/),
+                                    packed into .build/packed-NAME beside it when it changed
           --data DIR                the writable per-user folder (default: a folder for the game
                                     under $XDG_DATA_HOME or ~/.local/share/Corvane)
           --headless                run without a window; frames last 1/30 s of game time each
@@ -30,10 +34,16 @@ public static class CommandLine
           --debug                   run as a debug build: trace messages and the in-game log viewer
           --lua luajit|lua51        the Lua runtime (default luajit; also CORVANE_LUA)
           --screenshot FILE         save the last frame of a window run as a PNG
+          --script FILE.lua         play a test script beside the game (clicks, typing, checks);
+                                    the run ends when it does, frames then last 1/30 s each
+          --results FILE            where the script's results go (default FILE.lua.results.json)
+          --server HOST:PORT        the game server; without it a game with served files
+                                    (.server/) starts a local one on a free port
 
         Exit status: 0 when the run ends (limit reached, window closed or quit requested);
         2 for bad arguments or a missing game folder; 3 when a native library is missing;
-        1 when a pack fails (nothing is written then).
+        1 when a pack fails (nothing is written then); 4 when a test script failed, a check of
+        it failed or the run ended before it.
         """;
 
     /// <summary>Null for a help request.</summary>
@@ -58,11 +68,15 @@ public static class CommandLine
                 "--platform" => o with { Platform = Platform(Value()) },
                 "--lua" => o with { Lua = Lua(Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
+                "--script" => o with { Script = Value() },
+                "--results" => o with { Results = Value() },
+                "--server" => o with { Server = Server(Value()) },
                 _ => throw new UsageException($"unknown option '{a}' (try 'corvane --help')"),
             };
         }
         if (o.Frames != null && o.Seconds != null) throw new UsageException("--frames and --seconds cannot be combined");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (o.Results != null && o.Script == null) throw new UsageException("--results needs --script");
         return o;
     }
 
@@ -76,6 +90,12 @@ public static class CommandLine
 
     static RuntimePlatform Platform(string text) =>
         Application.TryParsePlatform(text, out var p) ? p : throw new UsageException($"--platform must be android, ios, editor or desktop, not '{text}'");
+
+    static string Server(string text)
+    {
+        LocalServer.ParseAddress(text);
+        return text;
+    }
 
     static string Lua(string text) =>
         text is "luajit" or "lua51" ? text : throw new UsageException($"--lua must be luajit or lua51, not '{text}'");

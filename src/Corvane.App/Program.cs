@@ -3,6 +3,7 @@ using Corvane.App;
 try
 {
     if (args.Length > 0 && args[0] == "pack" && !args.Any(a => a is "--help" or "-h")) return PackCommand.Run(args[1..]);
+    if (args.Length > 0 && args[0] == "serve" && !args.Any(a => a is "--help" or "-h")) return ServeCommand.Run(args[1..], RunCommand.DefaultGameDir());
     var options = CommandLine.Parse(args);
     if (options == null)
     {

@@ -9,8 +9,9 @@ public static class RunCommand
 {
     public static int Run(RunOptions options)
     {
-        var game = Path.GetFullPath(options.GameDir ?? DefaultGameDir());
-        if (!Directory.Exists(game)) throw StartupException.MissingGame(game);
+        var dir = Path.GetFullPath(options.GameDir ?? DefaultGameDir());
+        if (!Directory.Exists(dir)) throw StartupException.MissingGame(dir);
+        var game = ContentFolder.IsContentFolder(dir) ? ContentFolder.Prepare(dir, Console.Error.WriteLine) : dir;
 
         Application.Configure(game, options.DataDir, options.Platform);
         StoredPreferences.Open(Application.PersistentDataPath);
@@ -20,21 +21,49 @@ public static class RunCommand
         if (options.Debug) AppConst.OPEN_DEBUG = true;
         EngineLog.Echo = ConsoleEcho;
 
-        if (options.Headless) RunHeadless(options);
-        else WindowRun.Run(options);
-        return 0;
+        Corvane.GameServer.GameServer? server = null;
+        if (options.Server != null)
+        {
+            var (host, port) = LocalServer.ParseAddress(options.Server);
+            LocalServer.Point(host, port);
+        }
+        else if (AppConst.WebSocketAddress.Length == 0 && ContentFolder.ServedFilesOf(game) is { } files)
+        {
+            server = LocalServer.Start(files);
+            LocalServer.Point("127.0.0.1", server.Port);
+            if (options.Debug) EngineLog.Info("local game server on " + server.HttpAddress);
+        }
+        try
+        {
+            if (options.Headless) return RunHeadless(options);
+            return WindowRun.Run(options);
+        }
+        finally { server?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
+    internal static ScriptedRun? StartScript(RunOptions options, Func<string, bool>? screenshot) =>
+        options.Script == null ? null : new ScriptedRun(options.Script, options.Results ?? options.Script + ".results.json", screenshot);
+
     /// <summary>The demo game: beside the repository's launcher, or "game" in the current folder.</summary>
-    static string DefaultGameDir() =>
+    internal static string DefaultGameDir() =>
         Environment.GetEnvironmentVariable("CORVANE_DEMO_GAME") is { Length: > 0 } demo ? demo : "game";
 
-    static void RunHeadless(RunOptions options)
+    static int RunHeadless(RunOptions options)
     {
         using var host = new HeadlessHost();
+        using var script = StartScript(options, screenshot: null);
         ShellBoot.Start(host.World);
         int frames = options.Frames ?? (options.Seconds is { } s ? (int)Math.Ceiling(s / RunOptions.HeadlessFrameSeconds - 1e-9) : int.MaxValue);
-        for (int i = 0; i < frames && !host.World.QuitRequested; i++) host.Step(RunOptions.HeadlessFrameSeconds);
+        try
+        {
+            for (int i = 0; i < frames && !host.World.QuitRequested && script is not { Finished: true }; i++)
+            {
+                host.Step(RunOptions.HeadlessFrameSeconds);
+                script?.AfterFrame();
+            }
+        }
+        finally { script?.WriteResults(); }
+        return script?.ExitCode ?? 0;
     }
 
     static readonly object ConsoleLock = new();

@@ -15,6 +15,12 @@ public sealed record RunOptions
     public string? Lua { get; init; }
     /// <summary>A PNG of the last frame, saved when a window run ends.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>A test script played beside the game (see <see cref="ScriptedRun"/>).</summary>
+    public string? Script { get; init; }
+    /// <summary>Where the script's results go; default the script's path with ".results.json".</summary>
+    public string? Results { get; init; }
+    /// <summary>"HOST:PORT" of a game server; without it a game with served files gets a local one.</summary>
+    public string? Server { get; init; }
 
     /// <summary>Frame duration of headless runs.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 30;

@@ -6,7 +6,7 @@ namespace Corvane.App;
 /// <summary>Runs the shell in a window, paced in real time.</summary>
 public static class WindowRun
 {
-    public static void Run(RunOptions options)
+    public static int Run(RunOptions options)
     {
         WindowHost host;
         try { host = new WindowHost(); }
@@ -14,6 +14,7 @@ public static class WindowRun
 
         using (host)
         {
+            if (options.Script != null) return RunScripted(host, options);
             ShellBoot.Start(host.World);
             var clock = Stopwatch.StartNew();
             int frames = 0;
@@ -22,5 +23,26 @@ public static class WindowRun
                 (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s));
             if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
         }
+        return 0;
+    }
+
+    // A test script steps frames of fixed length as fast as they draw, so its runs repeat exactly.
+    static int RunScripted(WindowHost host, RunOptions options)
+    {
+        using var script = RunCommand.StartScript(options, path => { host.TakeScreenshot(path); return true; })!;
+        ShellBoot.Start(host.World);
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            for (int i = 0; (options.Frames is not { } n || i < n) && (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s)
+                && !host.Backend.CloseRequested && !host.World.QuitRequested && !script.Finished; i++)
+            {
+                host.Step(RunOptions.HeadlessFrameSeconds);
+                script.AfterFrame();
+            }
+            if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
+        }
+        finally { script.WriteResults(); }
+        return script.ExitCode;
     }
 }

@@ -1,0 +1,55 @@
+-- Tools: clipboard copy and paste, log lines, an error reported back to the scripts, and in a debug
+-- run the log viewer and the frame-rate overlay.
+local ui = require("demo.ui")
+local M = {}
+local C = "ToolsCanvas"
+local P = C .. "/Panel/"
+
+local function copy(text)
+    if Corvane.Util.CopyString then Corvane.Util.CopyString(text) else Application.ClipboardText = text end
+end
+
+local function paste()
+    if Corvane.Util.GetPasteString then return Corvane.Util.GetPasteString() end
+    return Application.ClipboardText
+end
+
+function M.reported(text)
+    if SceneObject.Find(C) then ui.setText(P .. "Reported", "Reported to the scripts: " .. text) end
+end
+
+function M.sdkMessage(msg, text)
+    if SceneObject.Find(C) then ui.setText(P .. "Sdk", "Platform says: " .. text) end
+end
+
+function M.show()
+    ui.menu(C)
+    local field = ui.get(P .. "Clip", "InputField")
+    ui.onClick(P .. "Copy", function()
+        copy(field.Text)
+        Demo.note("copied", field.Text)
+    end)
+    ui.onClick(P .. "Paste", function()
+        local text = paste()
+        ui.setText(P .. "Pasted", "Pasted: " .. text)
+        Demo.note("pasted", text)
+    end)
+    ui.onClick(P .. "LogSomething", function()
+        Corvane.Util.Log("demo: a line from the tools screen")
+        Demo.note("logged", true)
+    end)
+    ui.onClick(P .. "Fail", function()
+        -- An assertion goes to the log and comes back to the scripts through the exception listener.
+        Logger.Assert("demo: an assertion from the tools screen")
+        Demo.note("asserted", true)
+    end)
+
+    local debug = Corvane.AppConst.OPEN_DEBUG
+    local tools = SceneObject.Find("DebugTools")
+    if tools and not debug then tools:SetActive(false) end
+    ui.setText(P .. "Debug", debug and "Debug run: log viewer and frame rate are on" or "Run with --debug for the log viewer and the frame rate")
+    Demo.note("debug_tools", debug and tools ~= nil)
+    ui.status(C, "Platform: " .. tostring(Application.Platform))
+end
+
+return M

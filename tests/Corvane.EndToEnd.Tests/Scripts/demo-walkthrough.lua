@@ -1,0 +1,104 @@
+-- Walks through every screen of the demo as a player would, recording what the game's scripts saw.
+local S = Scripted
+
+local function eval(code) return S.Eval(code) end
+local function seen(kind) return eval("return Demo.count('" .. kind .. "')") end
+local function last(kind) return eval("local v = Demo.last('" .. kind .. "') return v") end
+local function waitScene(canvas) S.waitUntil(canvas, function() return S.Exists(canvas) end, 600) S.frames(2) end
+
+-- launch, then login
+waitScene("LoginCanvas")
+S.Record("version_before", S.TextOf("LoginCanvas/Version"))
+S.screenshot = S.Screenshot
+S.Screenshot("login")
+
+S.click("LoginCanvas/Panel/Connect")
+S.Record("refused", S.TextOf("LoginCanvas/Panel/Message"))
+
+S.click("LoginCanvas/Panel/Name")
+S.type("Ada")
+S.Record("name", S.TextOf("LoginCanvas/Panel/Name"))
+
+S.click("LoginCanvas/Panel/Remember")
+S.Record("remember", last("remember"))
+
+-- the drop-down: choose the offline entry, then the local server again
+S.click("LoginCanvas/Panel/Server")
+S.click("LoginCanvas/Panel/Server/Template/Item 1: Offline (no server)")
+S.Record("server_offline", last("server"))
+S.Record("server_caption", S.TextOf("LoginCanvas/Panel/Server/Caption"))
+S.click("LoginCanvas/Panel/Server")
+S.click("LoginCanvas/Panel/Server/Template/Item 0: Local server")
+S.Record("server", last("server"))
+
+-- the volume slider at three quarters
+local x, y, w = S.rect("LoginCanvas/Panel/Volume")
+S.Press(x + w / 4, y); S.frames(1); S.Release(); S.frames(1)
+S.Record("volume", last("volume"))
+
+S.click("LoginCanvas/Panel/Connect")
+waitScene("LobbyCanvas")
+
+-- lobby: the session opens and the server welcomes us
+S.waitUntil("welcome", function() return seen("players_shown") > 0 and eval("return Demo.session.id ~= nil") end, nil, 10)
+S.Record("players", eval("return #Demo.session.players"))
+S.Record("row_name", S.TextOf("LobbyCanvas/Players/Viewport/Content/Row1/Name"))
+S.Record("banner", last("banner"))
+S.waitUntil("bus message", function() return seen("bus") > 0 end, 10)
+S.Record("bus", last("bus"))
+
+S.click("LobbyCanvas/Chat/Input")
+S.type("hello from the script")
+S.click("LobbyCanvas/Chat/Send")
+S.waitUntil("chat echo", function() return seen("chat_echo") > 0 end, nil, 10)
+S.Record("chat_echo", last("chat_echo"))
+S.Record("chat_log", S.TextOf("LobbyCanvas/Chat/Log"))
+
+-- timers: a ping every two seconds, three times, each answered by the server
+S.waitUntil("three pongs", function() return seen("pong") >= 3 end, nil, 10)
+S.Record("ticks", seen("tick"))
+S.Record("pongs", seen("pong"))
+S.waitUntil("clock", function() return (S.TextOf("LobbyCanvas/Clock") or "") ~= "" end, 90)
+S.Record("clock", S.TextOf("LobbyCanvas/Clock"))
+S.waitUntil("avatars", function() return seen("image_loaded") >= 1 end, nil, 10)
+S.Record("images", seen("image_loaded"))
+S.frames(3)
+S.Screenshot("lobby")
+
+-- tools
+S.click("LobbyCanvas/MenuBar/Tools")
+waitScene("ToolsCanvas")
+S.click("ToolsCanvas/Panel/Clip")
+S.type("copied text")
+S.click("ToolsCanvas/Panel/Copy")
+S.click("ToolsCanvas/Panel/Paste")
+S.Record("pasted", S.TextOf("ToolsCanvas/Panel/Pasted"))
+S.click("ToolsCanvas/Panel/LogSomething")
+S.click("ToolsCanvas/Panel/Fail")
+S.waitUntil("reported", function() return seen("exception") > 0 end, 30)
+S.Record("reported", S.TextOf("ToolsCanvas/Panel/Reported"))
+S.Record("debug_tools", last("debug_tools"))
+S.Screenshot("tools")
+
+-- update: check, download with progress, restart on the new scripts
+S.click("ToolsCanvas/MenuBar/Update")
+waitScene("UpdateCanvas")
+S.click("UpdateCanvas/Panel/Check")
+S.waitUntil("offer", function() return seen("update_offered") > 0 end, nil, 10)
+S.Record("offered", S.TextOf("UpdateCanvas/Panel/Offered"))
+S.click("UpdateCanvas/Panel/Download")
+S.waitUntil("download", function() return seen("update_downloaded") > 0 end, nil, 10)
+S.Record("downloaded", last("update_downloaded"))
+S.Record("download_frames", last("update_frames"))
+S.Record("progress", S.TextOf("UpdateCanvas/Panel/Progress"))
+S.Record("staged", eval("local f = io.open(Corvane.Util.OutTempDataPath .. 'Lua/lua.assetpak', 'rb') if f then f:close() return true end return false"))
+S.Screenshot("update")
+S.click("UpdateCanvas/Panel/Restart")
+waitScene("LoginCanvas")
+S.waitUntil("new scripts", function() return eval("return Demo.version.version") == "1.1" end, 30)
+S.Record("version_after", S.TextOf("LoginCanvas/Version"))
+S.Record("title_after", S.TextOf("LoginCanvas/Title"))
+S.Record("scenes_after", eval("return table.concat(Demo.seen.scenes, ',')"))
+S.Record("installed", eval("local f = io.open(Corvane.Util.OutDataPath .. 'Lua/lua.assetpak', 'rb') if f then f:close() return true end return false"))
+S.Record("name_remembered", S.TextOf("LoginCanvas/Panel/Name"))
+S.Screenshot("login-updated")
