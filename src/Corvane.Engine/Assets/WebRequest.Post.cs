@@ -12,7 +12,8 @@ public sealed partial class WebRequest
         var request = new WebRequest(url);
         if (timeout is { } t) request._cancel.CancelAfter(t);
         var body = form.ToContent(); // built now, so later changes to the form do not race the transfer
-        request.Worker = Task.Run(() => request.RunPostAsync(body));
+        request.Worker = Task.Run(() => request.RunAsync(
+            uri => IsHttp(uri) ? request.PostHttpAsync(uri, body) : null, "Unsupported protocol for a post: ", body));
         return request;
     }
 
@@ -25,44 +26,10 @@ public sealed partial class WebRequest
         return Post(url, form, timeout);
     }
 
-    async Task RunPostAsync(HttpContent body)
+    async Task<(byte[]?, int, string?)> PostHttpAsync(Uri uri, HttpContent body)
     {
-        byte[]? bytes = null;
-        string? error = null;
-        int code = 0;
-        try
-        {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
-                error = "Malformed URL: " + Url;
-            else if (uri.Scheme is "http" or "https")
-            {
-                using var response = await Http.PostAsync(uri, body, _cancel.Token);
-                (bytes, code, error) = await ReadResponseAsync(response);
-            }
-            else
-                error = "Unsupported protocol for a post: " + uri.Scheme;
-        }
-        catch (OperationCanceledException)
-        {
-            error = _aborted ? "Request aborted" : "Request timed out";
-        }
-        catch (Exception e)
-        {
-            error = Describe(e);
-        }
-        finally
-        {
-            body.Dispose();
-            _cancel.Dispose();
-        }
-        MainThread.Post(() => Finish(bytes, code, error));
-    }
-
-    async Task<(byte[]?, int, string?)> ReadResponseAsync(HttpResponseMessage response)
-    {
+        using var response = await Http.PostAsync(uri, body, _cancel.Token);
         var bytes = await response.Content.ReadAsByteArrayAsync(_cancel.Token);
-        int code = (int)response.StatusCode;
-        string? error = response.IsSuccessStatusCode ? null : $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
-        return (bytes, code, error);
+        return (bytes, (int)response.StatusCode, StatusError(response));
     }
 }

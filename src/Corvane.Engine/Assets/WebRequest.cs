@@ -32,7 +32,9 @@ public sealed partial class WebRequest : IAsyncOperation
         // Reading a local file is local work that stepping hosts wait for; a network transfer is not.
         request._local = url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
         if (request._local) MainThread.BeginLocalWork();
-        request.Worker = Task.Run(() => request.RunAsync());
+        request.Worker = Task.Run(() => request.RunAsync(
+            uri => uri.IsFile ? request.ReadFileAsync(uri.LocalPath) : IsHttp(uri) ? request.ReadHttpAsync(uri) : null,
+            "Unsupported protocol: "));
         return request;
     }
 
@@ -73,7 +75,13 @@ public sealed partial class WebRequest : IAsyncOperation
     volatile bool _aborted;
     bool _local;
 
-    async Task RunAsync()
+    static bool IsHttp(Uri uri) => uri.Scheme is "http" or "https";
+
+    /// <summary>
+    /// Runs one transfer off the main thread. <paramref name="transferFor"/> gives the transfer for a URL,
+    /// or null when its protocol is not served; whatever happens, the outcome reaches the main thread once.
+    /// </summary>
+    async Task RunAsync(Func<Uri, Task<(byte[]?, int, string?)>?> transferFor, string unsupported, IDisposable? body = null)
     {
         byte[]? bytes = null;
         string? error = null;
@@ -82,12 +90,10 @@ public sealed partial class WebRequest : IAsyncOperation
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
                 error = "Malformed URL: " + Url;
-            else if (uri.IsFile)
-                (bytes, code, error) = await ReadFileAsync(uri.LocalPath);
-            else if (uri.Scheme is "http" or "https")
-                (bytes, code, error) = await ReadHttpAsync(uri);
+            else if (transferFor(uri) is { } transfer)
+                (bytes, code, error) = await transfer;
             else
-                error = "Unsupported protocol: " + uri.Scheme;
+                error = unsupported + uri.Scheme;
         }
         catch (OperationCanceledException)
         {
@@ -98,11 +104,14 @@ public sealed partial class WebRequest : IAsyncOperation
             // Whatever failed, the request must complete, or its waiters would wait forever.
             error = Describe(e);
         }
-        finally { _cancel.Dispose(); }
+        finally
+        {
+            body?.Dispose();
+            _cancel.Dispose();
+        }
         if (_local) MainThread.CompleteLocalWork(() => Finish(bytes, code, error));
         else MainThread.Post(() => Finish(bytes, code, error));
     }
-
 
     async Task<(byte[]?, int, string?)> ReadFileAsync(string path)
     {
@@ -124,10 +133,12 @@ public sealed partial class WebRequest : IAsyncOperation
             buffer.Write(chunk, 0, n);
             if (length > 0) _progress = Math.Min(0.99f, (float)buffer.Length / length.Value);
         }
-        int code = (int)response.StatusCode;
-        string? error = response.IsSuccessStatusCode ? null : $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
-        return (buffer.ToArray(), code, error);
+        return (buffer.ToArray(), (int)response.StatusCode, StatusError(response));
     }
+
+    /// <summary>The status line of a failed response, or null for a success.</summary>
+    static string? StatusError(HttpResponseMessage response) =>
+        response.IsSuccessStatusCode ? null : $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
 
     static string Describe(Exception e)
     {
