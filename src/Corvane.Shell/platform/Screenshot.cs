@@ -70,14 +70,24 @@ public sealed class Screenshot : Component
         var corners = new Vector3[4];
         uiRect.GetWorldCorners(corners);
         var view = CameraCanvasView.Of(camera);
-        var lower = RectTransformUtility.WorldToScreenPoint(view, corners[0]);
+        var lower = Project(view, corners[0]);
         var upper = lower;
         foreach (var corner in corners)
         {
-            var p = RectTransformUtility.WorldToScreenPoint(view, corner);
+            var p = Project(view, corner);
             if (p.X <= lower.X && p.Y <= lower.Y) lower = p;
             if (p.X >= upper.X && p.Y >= upper.Y) upper = p;
         }
         return new Rect(lower.X, lower.Y, upper.X - lower.X, upper.Y - lower.Y);
     }
+
+    // A corner on a pixel edge comes back from the projection a hair off it (79.9999 wide), and the
+    // size is cut toward zero: snap such noise to the edge so no row or column of the area is lost.
+    static Vector2 Project(CameraCanvasView view, Vector3 world)
+    {
+        var p = RectTransformUtility.WorldToScreenPoint(view, world);
+        return new Vector2(Snap(p.X), Snap(p.Y));
+    }
+
+    static float Snap(float v) => MathF.Abs(v - MathF.Round(v)) < 0.01f ? MathF.Round(v) : v;
 }

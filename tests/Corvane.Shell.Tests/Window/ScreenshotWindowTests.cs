@@ -1,0 +1,97 @@
+using System.Numerics;
+using Corvane.Engine.Assets;
+using Corvane.Engine.Core;
+using Corvane.Engine.Render;
+using Corvane.Engine.Runtime;
+using Corvane.Engine.Ui;
+
+namespace Corvane.Shell.Tests.Window;
+
+[Collection(ShellWindowCollection.Name)]
+public sealed class ScreenshotWindowTests : IDisposable
+{
+    readonly ShellWindow window;
+    readonly string home = Path.Combine(Path.GetTempPath(), "corvane-shot-" + Guid.NewGuid().ToString("N"));
+    readonly string? realHome = Environment.GetEnvironmentVariable("HOME");
+
+    public ScreenshotWindowTests(ShellWindow window)
+    {
+        this.window = window;
+        // The user's pictures folder follows HOME: keep test pictures out of the real one.
+        Directory.CreateDirectory(home);
+        Environment.SetEnvironmentVariable("HOME", home);
+        UserFolders.Reset();
+    }
+
+    public void Dispose()
+    {
+        window.Clear();
+        Environment.SetEnvironmentVariable("HOME", realHome);
+        UserFolders.Reset();
+        try { Directory.Delete(home, true); } catch (IOException) { }
+    }
+
+    static T Add<T>(string name, Transform parent, float x, float y, float w, float h, Color color) where T : Graphic, new()
+    {
+        var o = new SceneObject(name);
+        var rt = o.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, y); // from the canvas's bottom-left corner
+        var g = o.AddComponent<T>();
+        g.Color = color;
+        return g;
+    }
+
+    [WindowFact]
+    public void ScreenshotByUIRect_saves_the_pixels_under_the_rectangle_and_shows_them_with_the_path()
+    {
+        var host = window.Host;
+        var camera = new SceneObject("UICamera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = ShellWindow.Height / 2f;
+        camera.Transform.Position = new Vector3(0, 0, -100);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.FromBytes(0, 0, 0);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = CameraCanvasView.Of(camera);
+        var root = canvas.Transform;
+        Add<Image>("bg", root, 0, 0, ShellWindow.Width, ShellWindow.Height, Color.FromBytes(30, 30, 60));
+
+        // The area: four quarters of different colours, so a flipped or shifted copy shows.
+        var area = Add<Image>("area", root, 40, 60, 80, 50, Color.FromBytes(250, 250, 250));
+        Add<Image>("bottomLeft", root, 40, 60, 40, 25, Color.FromBytes(220, 40, 40));
+        Add<Image>("bottomRight", root, 80, 60, 40, 25, Color.FromBytes(40, 200, 60));
+        Add<Image>("topLeft", root, 40, 85, 40, 25, Color.FromBytes(40, 80, 220));
+        var shown = Add<Image>("shown", root, 200, 60, 80, 50, Color.White);
+        var label = Add<Text>("label", root, 10, 200, 300, 30, Color.White);
+        label.text = "before";
+        var shot = new SceneObject("Screenshot").AddComponent<Screenshot>();
+
+        host.StepFrames(2);
+        shot.ScreenshotByUIRect(camera, area.RectTransform, shown, label);
+        host.StepFrames(2);
+
+        var dir = home + "/Pictures/Screenshots/";
+        var file = Assert.Single(Directory.GetFiles(dir, "*.png"));
+        var name = Path.GetFileNameWithoutExtension(file);
+        Assert.Matches("^[0-9]{10}$", name);
+        Assert.Equal(dir + name + "#_#" + name, label.text);
+        Directory.CreateDirectory(ShellWindow.ScreenshotDirectory);
+        File.Copy(file, Path.Combine(ShellWindow.ScreenshotDirectory, "screenshot_by_ui_rect.png"), true);
+
+        var png = Texture2D.LoadFromFile(file);
+        Assert.Equal((80, 50), (png.Width, png.Height));
+        var screen = window.Shoot("screenshot_by_ui_rect_screen");
+        for (int y = 0; y < 50; y++)
+            for (int x = 0; x < 80; x++)
+            {
+                Assert.Equal(screen.GetPixel(40 + x, 60 + y).ToBytes(), png.GetPixel(x, y).ToBytes());
+                Assert.Equal(screen.GetPixel(40 + x, 60 + y).ToBytes(), screen.GetPixel(200 + x, 60 + y).ToBytes()); // the image shows it
+            }
+        Assert.Equal(((byte)220, (byte)40, (byte)40, (byte)255), png.GetPixel(10, 10).ToBytes());
+        Assert.Equal(((byte)250, (byte)250, (byte)250, (byte)255), png.GetPixel(70, 40).ToBytes());
+    }
+}
