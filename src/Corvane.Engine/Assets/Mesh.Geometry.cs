@@ -48,8 +48,16 @@ public sealed partial class Mesh
         }
     }
 
-    SubMeshRange[] Ranges =>
-        _subMeshes != null && ReferenceEquals(_subMeshesOf, _triangles) ? _subMeshes : new[] { new SubMeshRange(0, _triangles.Length) };
+    SubMeshRange[] Ranges => _subMeshes != null && ReferenceEquals(_subMeshesOf, _triangles) ? _subMeshes : WholeRange();
+
+    // One range over all triangles, kept so that reading sub-meshes of a mesh rebuilt every frame allocates nothing.
+    readonly SubMeshRange[] _wholeRange = new SubMeshRange[1];
+
+    SubMeshRange[] WholeRange()
+    {
+        _wholeRange[0] = new SubMeshRange(0, _triangles.Length);
+        return _wholeRange;
+    }
 
     public SubMeshRange GetSubMesh(int index)
     {

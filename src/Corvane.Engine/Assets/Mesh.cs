@@ -82,6 +82,7 @@ public sealed partial class Mesh : EngineObject
 
     public void Clear()
     {
+        ShelveBuffers(); // a mesh cleared and filled again every frame reuses its arrays
         _vertices = Array.Empty<Vector3>();
         _normals = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();

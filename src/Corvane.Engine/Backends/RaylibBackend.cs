@@ -150,7 +150,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         var g = item.Graphic;
         var mesh = g.Mesh;
-        if (mesh.IndexCount == 0) return;
+        if (item.MultiMaterialMesh == null && mesh.IndexCount == 0) return;
         if (!ReferenceEquals(item.Material, _stateMaterial) || item.Material.Version != _stateMaterialVersion || item.Clipped || _state.Clipped)
         {
             ApplyState(StateOf(in item));
@@ -164,6 +164,11 @@ public sealed unsafe class RaylibBackend : IBackend
         var indices = mesh.Indices;
         var tint = item.Tint;
         var camera = item.Camera;
+        if (item.MultiMaterialMesh is { } multi)
+        {
+            DrawSubMesh(multi, item.SubMesh, id, m, tint, camera, screenHeight);
+            return;
+        }
 
         // Triangles go out as quads whose last corner repeats, like raylib's own textured shapes:
         // the batch keeps one mode, so a texture switch never lands on a draw of another mode.
@@ -179,6 +184,43 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Large meshes go out in pieces, each within one batch.
+    const int TrianglesPerPiece = 1024;
+
+    static void DrawSubMesh(Assets.Mesh mesh, int subMesh, uint textureId, in Matrix4x4 m, Core.Color tint, ICanvasCamera? camera, int screenHeight)
+    {
+        if ((uint)subMesh >= (uint)mesh.SubMeshCount) return;
+        var range = mesh.GetSubMesh(subMesh);
+        var positions = mesh.VertexSpan;
+        var colors = mesh.ColorSpan;
+        var uv = mesh.UvSpan(0);
+        var indices = mesh.TriangleSpan.Slice(range.IndexStart, range.IndexCount);
+        bool hasColors = colors.Length == positions.Length, hasUv = uv.Length == positions.Length;
+        for (int start = 0; start < indices.Length; start += TrianglesPerPiece * 3)
+        {
+            int end = Math.Min(indices.Length, start + TrianglesPerPiece * 3);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i + 2 < end; i += 3)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    int v = indices[i + Math.Min(k, 2)];
+                    var p = Vector3.Transform(positions[v], m);
+                    if (camera != null) p = camera.WorldToScreenPoint(p);
+                    var (r, g, b, a) = ((hasColors ? colors[v] : Core.Color.White) * tint).ToBytes();
+                    Rlgl.Color4ub(r, g, b, a);
+                    var t = hasUv ? uv[v] : Vector2.Zero;
+                    Rlgl.TexCoord2f(t.X, 1f - t.Y);
+                    Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
     }
 
     static void Emit(in UiVertex v, in Matrix4x4 m, Core.Color tint, ICanvasCamera? camera, int screenHeight)

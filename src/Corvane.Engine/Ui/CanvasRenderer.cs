@@ -42,6 +42,11 @@ public sealed class CanvasRenderer : Component
     }
 
     public void SetMesh(VertexBuilder? mesh) => Mesh = mesh;
+
+    /// <summary>A mesh drawn in place of <see cref="Mesh"/>, sub-mesh i with material slot i (slots left empty draw nothing).</summary>
+    public Assets.Mesh? MultiMaterialMesh { get; private set; }
+
+    public void SetMesh(Assets.Mesh? mesh) => MultiMaterialMesh = mesh;
     public void SetTexture(Texture2D? texture) => Texture = texture;
 
     public void SetMaterial(Material? material, int index)
@@ -79,6 +84,7 @@ public sealed class CanvasRenderer : Component
     public void Clear()
     {
         Mesh = null;
+        MultiMaterialMesh = null;
         Texture = null;
         MaterialCount = 0;
     }

@@ -49,7 +49,7 @@ public abstract class Graphic : Component, IRectDimensionsListener
     protected virtual Material GetModifiedMaterial(Material baseMaterial) => baseMaterial;
 
     /// <summary>Whether pointer ray-casts may hit this graphic.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public virtual bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => Transform as RectTransform ?? EnsureRectTransform();
 
@@ -120,7 +120,7 @@ public abstract class Graphic : Component, IRectDimensionsListener
     }
 
     /// <summary>Gives the renderer the material and texture to draw with.</summary>
-    public void UpdateMaterial()
+    public virtual void UpdateMaterial()
     {
         _materialDirty = false;
         var r = CanvasRenderer;

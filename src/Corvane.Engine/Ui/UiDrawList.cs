@@ -17,6 +17,9 @@ public struct UiDrawItem
     public ICanvasCamera? Camera;
     /// <summary>True for the draw after a mask's subtree that takes the mask's stencil bit back out.</summary>
     public bool Unmask;
+    /// <summary>Set when the draw is one sub-mesh (<see cref="SubMesh"/>) of the renderer's multi-material mesh instead of the graphic's mesh.</summary>
+    public Mesh? MultiMaterialMesh;
+    public int SubMesh;
 }
 
 /// <summary>
@@ -77,6 +80,13 @@ public sealed class UiDrawList
         {
             ref var item = ref _items[i];
             if (item.Unmask) continue;
+            if (item.MultiMaterialMesh != null)
+            {
+                // Each part draws with its own slot, and the texture that material carries.
+                item.Material = item.Graphic.CanvasRenderer.GetMaterial(item.SubMesh) ?? Graphic.DefaultMaterial;
+                item.Texture = item.Material.MainTexture;
+                continue;
+            }
             item.Material = item.Graphic.CanvasRenderer.GetMaterial(0) ?? Graphic.DefaultMaterial;
             item.Texture = item.Graphic.CanvasRenderer.Texture;
         }
@@ -99,17 +109,26 @@ public sealed class UiDrawList
             var r = g.CanvasRenderer;
             r.AbsoluteDepth = _graphics.Count;
             _graphics.Add(g);
-            if (r.Mesh == null || r.Cull) continue;
+            var multi = r.MultiMaterialMesh is { IsDestroyed: false } mm ? mm : null;
+            if ((r.Mesh == null && multi == null) || r.Cull) continue;
             var clip = g is MaskableGraphic { Maskable: true } ? RectMask2D.ClipAbove(t, camera) : null;
             if (clip is { } c) r.EnableRectClipping(c); else r.DisableRectClipping();
             if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
             var color = r.Color;
             float alpha = r.GetInheritedAlpha();
-            Add(new UiDrawItem
+            var item = new UiDrawItem
             {
                 Graphic = g, Material = Graphic.DefaultMaterial, Tint = new Color(color.R, color.G, color.B, color.A * alpha),
                 Clipped = clip.HasValue, Clip = clip ?? default, Camera = camera,
-            });
+            };
+            if (multi != null)
+            {
+                // One draw per sub-mesh that has a material; parts past the last slot are not drawn.
+                int parts = Math.Min(multi.SubMeshCount, r.MaterialCount);
+                for (int s = 0; s < parts; s++)
+                    if (r.GetMaterial(s) != null && multi.GetSubMesh(s).IndexCount > 0) Add(item with { MultiMaterialMesh = multi, SubMesh = s });
+            }
+            else Add(item);
             if (obj.GetComponent<Mask>() is { MaskEnabled: true }) maskGraphic = g;
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), canvas, camera, false);
