@@ -9,7 +9,7 @@ local function waitScene(canvas) S.waitUntil(canvas, function() return S.Exists(
 -- launch, then login
 waitScene("LoginCanvas")
 S.Record("version_before", S.TextOf("LoginCanvas/Version"))
-S.screenshot = S.Screenshot
+S.Record("connect_rect", S.Center("LoginCanvas/Panel/Connect"))
 S.Screenshot("login")
 
 S.click("LoginCanvas/Panel/Connect")
@@ -62,6 +62,7 @@ S.waitUntil("clock", function() return (S.TextOf("LobbyCanvas/Clock") or "") ~= 
 S.Record("clock", S.TextOf("LobbyCanvas/Clock"))
 S.waitUntil("avatars", function() return seen("image_loaded") >= 1 end, nil, 10)
 S.Record("images", seen("image_loaded"))
+S.Record("avatar_rect", S.Center("LobbyCanvas/Players/Viewport/Content/Row1/Avatar"))
 S.frames(3)
 S.Screenshot("lobby")
 
@@ -92,6 +93,7 @@ S.Record("downloaded", last("update_downloaded"))
 S.Record("download_frames", last("update_frames"))
 S.Record("progress", S.TextOf("UpdateCanvas/Panel/Progress"))
 S.Record("staged", eval("local f = io.open(Corvane.Util.OutTempDataPath .. 'Lua/lua.assetpak', 'rb') if f then f:close() return true end return false"))
+S.Record("bar_rect", S.Center("UpdateCanvas/Panel/Bar"))
 S.Screenshot("update")
 S.click("UpdateCanvas/Panel/Restart")
 waitScene("LoginCanvas")

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Corvane.App;
+using Corvane.Engine.Assets;
+using Corvane.Engine.Core;
+using Corvane.GameServer;
+
+namespace Corvane.EndToEnd.Tests;
+
+public sealed class DemoWalkthroughTests
+{
+    static void AssertWalkthrough(DemoRun demo, CorvaneResult r)
+    {
+        var results = demo.Results();
+        Assert.True((string?)results["status"] == "done", $"{results["error"]}\n{r.Errors}");
+        Assert.Equal(0, r.ExitCode);
+        var rec = demo.Records();
+        string? S(string key) => rec.TryGetValue(key, out var v) ? v?.ToString() : throw new Xunit.Sdk.XunitException("nothing recorded for " + key);
+
+        // login: refused without a name, then every control reported to the scripts
+        Assert.Equal("scripts 1.0", S("version_before"));
+        Assert.Equal("Type a name first", S("refused"));
+        Assert.Equal("Ada", S("name"));
+        Assert.Equal("true", S("remember"));
+        Assert.Equal(("1", "Offline (no server)", "0"), (S("server_offline"), S("server_caption"), S("server")));
+        Assert.Equal(0.75, double.Parse(S("volume")!, CultureInfo.InvariantCulture), 2);
+
+        // lobby: the bus, the chat echoed by the server, three timed pings each answered, a downloaded avatar
+        Assert.Equal("lobby shown", S("bus"));
+        Assert.Equal("Ada: hello from the script", S("chat_echo"));
+        Assert.Contains("Ada: hello from the script", S("chat_log"));
+        Assert.Equal(("3", "3"), (S("ticks"), S("pongs")));
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", S("clock"));
+        Assert.True(int.Parse(S("images")!, CultureInfo.InvariantCulture) >= 1);
+
+        // tools: the clipboard round trip and the assertion reported back to the scripts
+        Assert.Equal("Pasted: copied text", S("pasted"));
+        Assert.Equal("Reported to the scripts: demo: an assertion from the tools screen", S("reported"));
+        Assert.Equal("true", S("debug_tools"));
+
+        // update: offered, downloaded into staging, checked, and the restart runs the new scripts
+        Assert.StartsWith("Offered by the server: 1.1 (", S("offered"));
+        Assert.Equal("true", S("downloaded"));
+        Assert.Equal("true", S("staged"));
+        Assert.Equal("Downloaded and checked; restart to use it", S("progress"));
+        Assert.Equal("scripts 1.1", S("version_after"));
+        Assert.Equal("Updated scripts are running", S("title_after"));
+        Assert.Equal("scene_login", S("scenes_after")); // a fresh state: it has seen only the login scene
+        Assert.Equal("true", S("installed"));
+        Assert.Equal("Ada", S("name_remembered"));
+
+        // the update now lives in the update directory, byte for byte what the server offered
+        var installed = Path.Combine(demo.Game.DataDir, "upab", "Lua", "lua.assetpak");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(demo.Packed, ".server", "update", "Lua", "lua.assetpak")), File.ReadAllBytes(installed));
+        Assert.False(File.Exists(Path.Combine(demo.Game.DataDir, "upab-temp", "Lua", "lua.assetpak")));
+
+        // stored preferences: the volume and the remembered name
+        var prefs = File.ReadAllText(Path.Combine(demo.Game.DataDir, "preferences.json"));
+        Assert.Contains("\"demo.name\"", prefs);
+        Assert.Contains("Ada", prefs);
+        Assert.Contains("\"Sound\"", prefs);
+
+        // the log: no error or exception, only the assertion the tools screen raises on purpose
+        var log = File.ReadAllText(demo.LogFile);
+        Assert.DoesNotContain("Error：", log);
+        Assert.DoesNotContain("Exception：", log);
+        Assert.Single(log.Split('\n'), l => l.StartsWith("Assert：", StringComparison.Ordinal));
+        Assert.Contains("Assert：demo: an assertion from the tools screen", log);
+    }
+
+    [Theory]
+    [InlineData("luajit")]
+    [InlineData("lua51")]
+    public void A_headless_walkthrough_visits_every_screen_and_restarts_on_the_downloaded_scripts(string lua)
+    {
+        using var demo = new DemoRun();
+        var r = demo.Run("--headless", "--debug", "--lua", lua);
+        AssertWalkthrough(demo, r);
+        Assert.Contains("local game server on http://127.0.0.1:", r.Output);
+        Assert.Contains("demo: Main.lua ran, scripts 1.0", r.Output);
+        Assert.Contains("demo: Main.lua ran, scripts 1.1", r.Output);
+    }
+
+    [Fact]
+    public async Task The_lobby_talks_to_a_configured_server_where_another_player_hears_the_chat()
+    {
+        using var demo = new DemoRun();
+        var packed = ContentFolder.Prepare(demo.Content);
+        await using var server = await GameServer.GameServer.StartAsync(new GameServerOptions { FilesRoot = Path.Combine(packed, ".server") });
+        await using var bot = await ServerBot.JoinAsync(server.WebSocketAddress, "Grace");
+
+        var r = demo.Run("--headless", "--debug", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
+        AssertWalkthrough(demo, r);
+        Assert.DoesNotContain("local game server on", r.Output);
+        Assert.Equal("2", demo.Records()["players"]?.ToString());
+
+        // What the other player was sent: the join, the chat line, nothing about pings.
+        var seen = bot.Received.Select(m => JsonNode.Parse(m)!).ToList();
+        Assert.Contains(seen, m => (string?)m["type"] == "joined" && (string?)m["name"] == "Ada");
+        Assert.Contains(seen, m => (string?)m["type"] == "chat" && (string?)m["from"] == "Ada" && (string?)m["text"] == "hello from the script");
+        Assert.DoesNotContain(seen, m => (string?)m["type"] == "pong");
+        Assert.Contains(server.Handshakes, h => h.Origin == "chat");
+    }
+
+    [Fact]
+    public void Packing_happens_once_until_the_content_changes()
+    {
+        using var demo = new DemoRun();
+        var first = ContentFolder.Prepare(demo.Content);
+        var stamp = File.ReadAllText(Path.Combine(first, ".corvane-source"));
+        var lua = File.GetLastWriteTimeUtc(Path.Combine(first, "StreamingAssets", "Lua", "lua.assetpak"));
+        Assert.Equal(first, ContentFolder.Prepare(demo.Content));
+        Assert.Equal(lua, File.GetLastWriteTimeUtc(Path.Combine(first, "StreamingAssets", "Lua", "lua.assetpak")));
+
+        File.AppendAllText(Path.Combine(demo.Content, "lua", "version.lua"), "\n-- changed\n");
+        ContentFolder.Prepare(demo.Content);
+        Assert.NotEqual(stamp, File.ReadAllText(Path.Combine(first, ".corvane-source")));
+        var offer = JsonNode.Parse(File.ReadAllText(Path.Combine(first, ".server", "update", "version.json")))!;
+        Assert.Equal("1.1", (string?)offer["version"]);
+        Assert.Equal(new FileInfo(Path.Combine(first, ".server", "update", "Lua", "lua.assetpak")).Length, (long)offer["size"]!);
+    }
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static void Near(Color expected, Color actual, float tolerance = 0.06f) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"expected {expected}, got {actual}");
+
+    // "X Y W H" of a recorded rectangle, screen pixels from the bottom-left.
+    static (float X, float Y, float W, float H) Rect(DemoRun demo, string key)
+    {
+        var p = demo.Records()[key]!.ToString().Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return (p[0], p[1], p[2], p[3]);
+    }
+
+    [SkippableFact]
+    public void In_a_window_each_screen_is_drawn_with_its_controls_and_pictures()
+    {
+        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
+        using var demo = new DemoRun();
+        var r = demo.Run("--debug");
+        AssertWalkthrough(demo, r);
+        string Shot(string name) => Path.Combine(Path.GetDirectoryName(demo.ResultsFile)!, name + ".png");
+
+        var login = Texture2D.LoadFromFile(Shot("login"));
+        Assert.Equal((1280, 720), (login.Width, login.Height));
+        var connect = Rect(demo, "connect_rect");
+        Near(Color.FromBytes(0xe8, 0x90, 0x2a), login.GetPixel((int)(connect.X - connect.W / 2 + 12), (int)connect.Y)); // the button's face, left of its caption
+        Near(Color.FromBytes(0x1e, 0x2a, 0x3a), login.GetPixel((int)connect.X, (int)(connect.Y - 45)));                 // the panel below it
+
+        var lobby = Texture2D.LoadFromFile(Shot("lobby"));
+        var avatar = Rect(demo, "avatar_rect");
+        Near(Color.FromBytes(0xd0, 0x4a, 0x4a), lobby.GetPixel((int)(avatar.X - avatar.W / 2 + 6), (int)(avatar.Y + avatar.H / 2 - 6))); // the first downloaded avatar
+
+        var update = Texture2D.LoadFromFile(Shot("update"));
+        var bar = Rect(demo, "bar_rect");
+        Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X - bar.W / 2 + 10), (int)bar.Y));  // full after the download
+        Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X + bar.W / 2 - 10), (int)bar.Y));
+        Assert.True(File.Exists(Shot("tools")) && File.Exists(Shot("login-updated")));
+    }
+}
