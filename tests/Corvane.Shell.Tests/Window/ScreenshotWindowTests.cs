@@ -93,5 +93,14 @@ public sealed class ScreenshotWindowTests : IDisposable
             }
         Assert.Equal(((byte)220, (byte)40, (byte)40, (byte)255), png.GetPixel(10, 10).ToBytes());
         Assert.Equal(((byte)250, (byte)250, (byte)250, (byte)255), png.GetPixel(70, 40).ToBytes());
+
+        // With no image and no text the file is still written.
+        File.Delete(file);
+        var before = label.text;
+        shot.ScreenshotByUIRect(camera, area.RectTransform, null, null);
+        host.StepFrames(2);
+        var again = Texture2D.LoadFromFile(Assert.Single(Directory.GetFiles(dir, "*.png")));
+        Assert.Equal(png.RawPixels.ToArray(), again.RawPixels.ToArray());
+        Assert.Equal(before, label.text);
     }
 }
