@@ -1,0 +1,85 @@
+using System.Numerics;
+using Corvane.Engine.Assets;
+using Corvane.Engine.Core;
+using Corvane.Engine.Particles;
+using Corvane.Engine.Ui;
+using Zantor.PSExt;
+
+namespace Corvane.Shell.Tests.Window;
+
+[Collection(ShellWindowCollection.Name)]
+public sealed class UiParticleWindowTests(ShellWindow window) : IDisposable
+{
+    static readonly (int, int, int) Back = (30, 30, 60), Panel = (70, 70, 70), Blue = (40, 80, 220), Green = (40, 200, 60), Yellow = (255, 220, 0);
+
+    public void Dispose() => window.Clear();
+
+    static Color C((int r, int g, int b) c) => Color.FromBytes((byte)c.r, (byte)c.g, (byte)c.b);
+
+    /// <summary>A rectangle of size (w, h) with its bottom-left corner at (x, y) of the screen.</summary>
+    static SceneObject Rect(string name, Transform parent, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(name);
+        var rt = o.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(w, h);
+        var origin = parent is RectTransform p ? new Vector2(p.Position.X, p.Position.Y) + p.Rect.Min : Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(x, y) - origin;
+        return o;
+    }
+
+    static Image Picture(string name, Transform parent, float x, float y, float w, float h, (int, int, int) colour)
+    {
+        var image = Rect(name, parent, x, y, w, h).AddComponent<Image>();
+        image.Color = C(colour);
+        return image;
+    }
+
+    static (int, int, int) At(Texture2D shot, int x, int y)
+    {
+        var (r, g, b, _) = shot.GetPixel(x, y).ToBytes(); // y from the bottom, as in UI space
+        return (r, g, b);
+    }
+
+    static void Near((int r, int g, int b) expected, (int r, int g, int b) actual, string what) =>
+        Assert.True(Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3,
+            $"{what}: expected about {expected}, got {actual}");
+
+    [WindowFact]
+    public void Particles_in_a_masked_panel_draw_over_the_image_before_them_under_the_one_after_and_only_inside_the_mask()
+    {
+        _ = window.Host;
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        Picture("background", canvas.Transform, 0, 0, ShellWindow.Width, ShellWindow.Height, Back);
+        var panel = Picture("panel", canvas.Transform, 40, 40, 240, 160, Panel);   // x 40..280, y 40..200
+        panel.SceneObject.AddComponent<Mask>();
+        Picture("behind", panel.Transform, 60, 80, 100, 80, Blue);                // x 60..160, y 80..160
+        var holder = Rect("ui particles", panel.Transform, 160, 120, 0, 0);        // the panel's centre
+
+        // A band of opaque square particles, y 110..130, wider than the whole screen.
+        var ps = Rect("band", holder.Transform, 160, 120, 0, 0).AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Renderer!.SharedMaterial = ParticleMaterials.Create(Texture2D.Solid(4, 4, Color.White), "opaque");
+        var band = new Particle[33];
+        for (int i = 0; i < band.Length; i++)
+            band[i] = new Particle { Position = new Vector3(-160 + i * 10, 0, 0), StartSize = 20, StartColor = C(Yellow), StartLifetime = 1000, RemainingLifetime = 1000, RandomSeed = 1 };
+        ps.SetParticles(band, band.Length);
+        var ctrl = holder.AddComponent<PaticleCtrl>();
+        Picture("in front", panel.Transform, 180, 100, 80, 50, Green);            // x 180..260, y 100..150
+
+        var shot = window.Shoot("ui-particles");
+
+        Assert.False(ps.Renderer.Enabled);
+        Assert.Equal(1, ctrl.CanvasRenderer.MaterialCount);
+        Near(Yellow, At(shot, 100, 120), "the band over the image drawn before it");
+        Near(Blue, At(shot, 100, 95), "that image below the band");
+        Near(Green, At(shot, 220, 120), "the image drawn after the band, over it");
+        Near(Yellow, At(shot, 170, 120), "the band between the images");
+        Near(Yellow, At(shot, 50, 120), "the band inside the mask's left edge");
+        Near(Panel, At(shot, 50, 60), "the panel under nothing");
+        Near(Back, At(shot, 20, 120), "the band cut off left of the mask");
+        Near(Back, At(shot, 300, 120), "the band cut off right of the mask");
+    }
+}
