@@ -194,4 +194,40 @@ public sealed class UiParticleBakingTests : UiParticleFixture
         }
         Assert.False(MeshPool.Holds(ctrl.bakedMesh!));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_steady_bake_allocates_nothing(int materialCount)
+    {
+        var materials = Enumerable.Range(0, materialCount).Select(i => NewMaterial("m" + i)).ToArray();
+        var ctrl = Ctrl(t =>
+        {
+            for (int s = 0; s < 6; s++)
+            {
+                var ps = Holding(t, materials[s % materialCount], Enumerable.Range(0, 200).Select(i => new Vector3(i, s, 0)).ToArray());
+                ps.Main.SimulationSpace = s % 2 == 0 ? SimulationSpace.World : SimulationSpace.Local;
+                ps.TextureSheetAnimation.Enabled = s == 1;
+                ps.TextureSheetAnimation.UvChannelMask = UvChannelFlags.Uv0 | UvChannelFlags.Uv1;
+            }
+        });
+        ctrl.scale = new Vector3(2);
+        for (int i = 0; i < 4; i++)
+        {
+            ctrl.Transform.Position += Vector3.UnitX; // world particles are shifted every frame
+            Host.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            ctrl.Transform.Position += Vector3.UnitX;
+            UIParticleUpdater.Refresh();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(materialCount == 1 ? 1 : 6, SubMeshes(ctrl));
+        Assert.Equal(6 * 200 * 4, ctrl.bakedMesh!.VertexCount);
+    }
 }
