@@ -158,7 +158,10 @@ public sealed unsafe class RaylibBackend : IBackend
             _stateMaterialVersion = item.Material.Version;
         }
         var texture = item.Texture;
-        uint id = texture is { IsDestroyed: false } ? RaylibTexture.For(texture, _textures).Native.Id : Rlgl.GetTextureIdDefault();
+        // A camera's texture keeps GL's rows, bottom first: its v goes over unflipped.
+        bool bottomFirst = item.RenderTexture is { IsDestroyed: false };
+        uint id = bottomFirst ? _scene!.TextureIdOf(item.RenderTexture!)
+            : texture is { IsDestroyed: false } ? RaylibTexture.For(texture, _textures).Native.Id : Rlgl.GetTextureIdDefault();
         var m = g.Transform.LocalToWorld;
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
@@ -177,10 +180,10 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            Emit(in vertices[indices[i]], m, tint, camera, screenHeight);
-            Emit(in vertices[indices[i + 1]], m, tint, camera, screenHeight);
-            Emit(in vertices[indices[i + 2]], m, tint, camera, screenHeight);
-            Emit(in vertices[indices[i + 2]], m, tint, camera, screenHeight);
+            Emit(in vertices[indices[i]], m, tint, camera, screenHeight, bottomFirst);
+            Emit(in vertices[indices[i + 1]], m, tint, camera, screenHeight, bottomFirst);
+            Emit(in vertices[indices[i + 2]], m, tint, camera, screenHeight, bottomFirst);
+            Emit(in vertices[indices[i + 2]], m, tint, camera, screenHeight, bottomFirst);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -223,13 +226,13 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    static void Emit(in UiVertex v, in Matrix4x4 m, Core.Color tint, ICanvasCamera? camera, int screenHeight)
+    static void Emit(in UiVertex v, in Matrix4x4 m, Core.Color tint, ICanvasCamera? camera, int screenHeight, bool bottomFirst)
     {
         var p = Vector3.Transform(v.Position, m);
         if (camera != null) p = camera.WorldToScreenPoint(p);
         var (r, g, b, a) = (v.Color * tint).ToBytes();
         Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y); // texture rows go top to bottom
+        Rlgl.TexCoord2f(v.Uv0.X, bottomFirst ? v.Uv0.Y : 1f - v.Uv0.Y); // uploaded pictures' rows go top to bottom
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
 

@@ -43,6 +43,9 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
         RenderPipeline.RenderFrame(this);
     }
 
+    /// <summary>The GPU texture of a render texture, made on first use, for the UI to sample.</summary>
+    public uint TextureIdOf(RenderTexture texture) => RaylibRenderTarget.For(texture, _targets).Native.Texture.Id;
+
     public void BeginCamera(Camera camera, RenderTexture? target, Ui.Rect pixelRect, CameraClear clear)
     {
         Rlgl.DrawRenderBatchActive();

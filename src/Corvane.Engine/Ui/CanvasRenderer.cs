@@ -16,6 +16,9 @@ public sealed class CanvasRenderer : Component
     public VertexBuilder? Mesh { get; private set; }
     public Texture2D? Texture { get; private set; }
 
+    /// <summary>A camera's render texture drawn in place of <see cref="Texture"/>; its rows go bottom first, as the camera drew them.</summary>
+    public Render.RenderTexture? RenderTexture { get; private set; }
+
     /// <summary>Multiplied into every vertex colour when drawing (controls tint through it without rebuilding meshes).</summary>
     public Color Color { get; set; } = Color.White;
 
@@ -48,6 +51,7 @@ public sealed class CanvasRenderer : Component
 
     public void SetMesh(Assets.Mesh? mesh) => MultiMaterialMesh = mesh;
     public void SetTexture(Texture2D? texture) => Texture = texture;
+    public void SetRenderTexture(Render.RenderTexture? texture) => RenderTexture = texture;
 
     public void SetMaterial(Material? material, int index)
     {
@@ -86,6 +90,7 @@ public sealed class CanvasRenderer : Component
         Mesh = null;
         MultiMaterialMesh = null;
         Texture = null;
+        RenderTexture = null;
         MaterialCount = 0;
     }
 }

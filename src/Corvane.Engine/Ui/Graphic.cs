@@ -73,6 +73,9 @@ public abstract class Graphic : Component, IRectDimensionsListener
     /// <summary>The texture the mesh samples; null draws plain colour. A material's main texture serves when set.</summary>
     public virtual Texture2D? MainTexture => _material?.MainTexture;
 
+    /// <summary>A render texture drawn in place of <see cref="MainTexture"/>; none by default.</summary>
+    public virtual Render.RenderTexture? MainRenderTexture => null;
+
     /// <summary>Position in the last frame's draw order, -1 when it was not drawn.</summary>
     public int Depth => _renderer?.AbsoluteDepth ?? -1;
 
@@ -127,6 +130,7 @@ public abstract class Graphic : Component, IRectDimensionsListener
         r.MaterialCount = 1;
         r.SetMaterial(MaterialForRendering, 0);
         r.SetTexture(MainTexture);
+        r.SetRenderTexture(MainRenderTexture);
     }
 
     /// <summary>Fills the mesh, in this graphic's own space. The default is one quad over the rectangle.</summary>

@@ -9,6 +9,8 @@ public struct UiDrawItem
     public Graphic Graphic;
     public Material Material;
     public Texture2D? Texture;
+    /// <summary>Drawn in place of <see cref="Texture"/> when set.</summary>
+    public Render.RenderTexture? RenderTexture;
     /// <summary>Renderer colour times inherited alpha, multiplied into every vertex.</summary>
     public Color Tint;
     public bool Clipped;
@@ -89,6 +91,7 @@ public sealed class UiDrawList
             }
             item.Material = item.Graphic.CanvasRenderer.GetMaterial(0) ?? Graphic.DefaultMaterial;
             item.Texture = item.Graphic.CanvasRenderer.Texture;
+            item.RenderTexture = item.Graphic.CanvasRenderer.RenderTexture;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine.Animation;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 using Corvane.Engine.Render;
@@ -137,6 +138,13 @@ public static partial class Util
         if (components.Length < 2) return;
         for (int i = 1; i < components.Length; i++) EngineObject.Destroy(components[i]);
         foreach (var child in transform.Children.ToArray()) child.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Whether the current state of <paramref name="anim"/> on its first layer has the name or full path <paramref name="stateName"/>.</summary>
+    public static bool isPlayAnimState(Animator anim, string stateName)
+    {
+        ArgumentNullException.ThrowIfNull(anim);
+        return anim.GetCurrentAnimatorStateInfo(Animator.BaseLayer).IsName(stateName);
     }
 
     // ---- generic add and get (not for scripts) ----

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine.Animation;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 using Corvane.Engine.Render;
@@ -165,5 +166,39 @@ public sealed class SceneTreeTests : IDisposable
         Assert.True(first.IsDestroyed);
         Assert.Same(second, o.GetComponent<MeshFilter>());
         Assert.Null(Util.Add<MeshFilter>((SceneObject?)null));
+    }
+
+    // The controller starts in its first state, Idle; null plays nothing more.
+    [Theory]
+    [InlineData(null, "Idle", true)]
+    [InlineData(null, "Base Layer.Idle", true)]
+    [InlineData(null, "Run", false)]
+    [InlineData("Run", "Run", true)]
+    [InlineData("Run", "Base Layer.Run", true)]
+    [InlineData("Run", "Idle", false)]
+    [InlineData("Base Layer.Attack", "Attack", true)]
+    [InlineData("Attack", "Other Layer.Attack", false)]
+    [InlineData("Attack", "attack", false)]
+    [InlineData("Missing", "Idle", true)] // an unknown state changes nothing
+    public void isPlayAnimState_matches_the_current_state_by_name_or_full_path(string? played, string asked, bool expected)
+    {
+        var controller = new AnimatorController("hero");
+        controller.AddState("Idle", new AnimationClip("idle") { WrapMode = WrapMode.Loop });
+        controller.AddState("Run");
+        controller.AddState("Attack");
+        var anim = Node("hero").AddComponent<Animator>();
+        anim.Controller = controller;
+        if (played != null) anim.Play(played);
+        _shell.Host.Step();
+
+        Assert.Equal(expected, Util.isPlayAnimState(anim, asked));
+    }
+
+    [Fact]
+    public void isPlayAnimState_without_states_is_an_error()
+    {
+        var anim = Node("bare").AddComponent<Animator>();
+        Assert.Throws<InvalidOperationException>(() => Util.isPlayAnimState(anim, "Idle"));
+        Assert.Throws<ArgumentNullException>(() => Util.isPlayAnimState(null!, "Idle"));
     }
 }

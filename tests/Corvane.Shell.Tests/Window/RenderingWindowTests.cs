@@ -93,16 +93,9 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
     }
 
     [WindowFact]
-    public void A_model_in_its_slot_is_shown_through_its_texture_and_turned_by_a_drag()
+    public void A_model_in_its_slot_is_shown_in_a_UI_panel_and_turned_by_a_drag()
     {
         var host = window.Host;
-        // The screen: a quad showing the slot camera's texture, under a UI panel that takes drags.
-        var screen = RenderScene.MainCamera(new Vector3(0, 0, -10), Vector3.Zero);
-        screen.Orthographic = true;
-        screen.OrthographicSize = 3;
-        screen.ClearFlags = CameraClearFlags.SolidColor;
-        screen.BackgroundColor = Color.FromBytes(0, 0, 0);
-
         var rig = new SceneObject("ModelCamera");
         rig.Transform.Position = new Vector3(100, 0, 0);
         var slotCamera = new SceneObject("slot camera");
@@ -118,6 +111,10 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
         slot.Transform.LocalPosition = new Vector3(0, 0, 5);
         var rigComponent = rig.AddComponent<ModelCamera>();
         rigComponent._modelRoot = [slot.Transform];
+        // A marker near the top of the slot camera's view, outside the slot: it tells up from down in the panel.
+        var marker = RenderScene.Renderer("marker", Shapes.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(1, 0.5f, 0)), Vector3.Zero, slotCamera.Transform);
+        marker.Transform.LocalPosition = new Vector3(0, 0.75f, 5);
+        marker.Transform.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
 
         var model = new SceneObject("model");
         var cube = Shapes.Cube();
@@ -128,11 +125,7 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
         var texture = ModelCamera.instance!.AddModel(model, 0);
         Assert.Same(lens.TargetTexture, texture);
 
-        var showing = new Material(Shader.Find(Shader.UnlitName)!);
-        showing.SetTexture("_MainTex", texture);
-        var quad = RenderScene.Renderer("display", Shapes.Plane(4), showing, Vector3.Zero);
-        quad.Transform.Rotation = EulerAngles.ToQuaternion(new Vector3(-90, 0, 0)); // facing the screen camera
-
+        // The UI: a 200 x 200 panel in the middle of the screen showing the slot's texture, taking drags.
         var events = new SceneObject("events").AddComponent<EventSystem>();
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
@@ -140,7 +133,7 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
         var rt = panel.AddComponent<RectTransform>();
         rt.SetParent(canvas.Transform, false);
         rt.SizeDelta = new Vector2(200, 200);
-        panel.AddComponent<Image>().Color = new Color(1, 1, 1, 0); // takes the pointer, shows the model through
+        panel.AddComponent<RawImage>().Texture = texture;
         var spin = panel.AddComponent<SpinModel>();
 
         (int, int, int) Expected()
@@ -158,12 +151,18 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
             return (Byte(c.R), Byte(c.G), Byte(c.B));
         }
 
+        // The panel spans x 60..260 and y 20..220; the slot camera sees 2 x 2 units, 100 pixels of panel per unit.
         var centre = new Vector3(ShellWindow.Width / 2f, ShellWindow.Height / 2f, 0);
-        var before = window.Shoot("model-before-drag");
+        var markerAt = centre + new Vector3(0, 75, 0);
+        var mirrorOfMarker = centre - new Vector3(0, 75, 0);
+        var before = window.Shoot("model-in-panel-before-drag");
         Assert.Same(model.Transform, spin.model);
         Near(Expected(), At(before, centre), 4, "the model's front face before the drag");
-        Near((255, 255, 255), At(before, screen.WorldToScreenPoint(new Vector3(1.8f, 1.8f, 0))), 4, "the slot's background in the panel");
-        Near((0, 0, 0), At(before, new Vector3(3, 3, 0)), 2, "the screen outside the panel");
+        Near((255, 128, 0), At(before, markerAt), 4, "the marker in the upper part of the panel");
+        Near((255, 255, 255), At(before, mirrorOfMarker), 4, "the slot's background where an upside-down marker would be");
+        Near((255, 255, 255), At(before, new Vector3(70, 210, 0)), 4, "the slot's background in the panel's corner");
+        Near((0, 0, 0), At(before, new Vector3(40, 120, 0)), 2, "the screen left of the panel");
+        Near((0, 0, 0), At(before, new Vector3(160, 230, 0)), 2, "the screen above the panel");
 
         // A scripted drag of 180 pixels to the right, past the drag threshold, at the default half degree per pixel.
         var start = new Vector2(centre.X - 90, centre.Y);
@@ -178,9 +177,10 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
         var turned = model.Transform.LocalRotation;
         var quarter = EulerAngles.ToQuaternion(new Vector3(0, -90, 0));
         Assert.True(MathF.Abs(Quaternion.Dot(quarter, turned)) > 0.9999f, $"turned to {model.Transform.LocalEulerAngles}");
-        var after = window.Shoot("model-after-drag");
+        var after = window.Shoot("model-in-panel-after-drag");
         var face = Expected();
         Assert.NotEqual(At(before, centre), At(after, centre));
         Near(face, At(after, centre), 4, "the model's new front face after the drag");
+        Near((255, 128, 0), At(after, markerAt), 4, "the marker, which the drag does not turn");
     }
 }
