@@ -1,3 +1,4 @@
+using Corvane.Engine.Animation;
 using Corvane.Engine.Core;
 using Corvane.Shell.Tests.LuaHost;
 
@@ -33,5 +34,21 @@ public sealed class ScriptSurface3DTests : IDisposable
         Assert.Equal(true, _lua.Eval("UITools.soundVolume == 0.5 and UITools.PlaySound(nil) == nil"));
         // Routine builders stay out of the scripts' reach.
         Assert.Equal(true, _lua.Eval("Corvane.Util.IEBezierMove == nil and UITools.Activate == nil"));
+    }
+
+    [Fact]
+    public void Scripts_ask_which_state_an_animator_plays()
+    {
+        var controller = new AnimatorController("hero");
+        controller.AddState("Idle");
+        controller.AddState("Run");
+        new SceneObject("hero").AddComponent<Animator>().Controller = controller;
+        _lua.Run("""
+            local anim = SceneObjects.GetComponent(SceneObject.Find('hero'), 'Animator')
+            local before = tostring(Corvane.Util.isPlayAnimState(anim, 'Idle')) .. ' ' .. tostring(Corvane.Util.isPlayAnimState(anim, 'Run'))
+            anim:Play('Run')
+            states = before .. ' / ' .. tostring(Corvane.Util.isPlayAnimState(anim, 'Base Layer.Run')) .. ' ' .. tostring(Corvane.Util.isPlayAnimState(anim, 'Idle'))
+            """);
+        Assert.Equal("true false / true false", _lua.Eval("states"));
     }
 }
