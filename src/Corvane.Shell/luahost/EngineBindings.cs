@@ -57,6 +57,8 @@ public static class EngineBindings
             .Functions("Quit").ReadOnly("DataPath", "StreamingAssetsPath", "PersistentDataPath", "Platform", "IsEditor", "IsMobilePlatform")
             .Vars("ClipboardText"),
         LuaClass.Of(typeof(EngineLog), "Logger").Functions("Info", "Warning", "Error", "Assert"),
+        LuaClass.Of(typeof(UiInput), "Input").Functions("GetKeyDown", "GetButtonDown")
+            .ReadOnly("PointerPosition", "PointerHeld", "PointerPressedThisFrame", "PointerReleasedThisFrame", "ScrollDelta", "InputString"),
         LuaClass.Of(typeof(ScriptScenes), "SceneManager").AllPublic(),
         LuaClass.Of(typeof(ScriptObjects), "SceneObjects").AllPublic(),
     ];

@@ -65,6 +65,21 @@ public sealed class ScriptSurfaceTests
     }
 
     [Fact]
+    public void Scripts_read_the_pointer_and_typed_text_of_the_frame()
+    {
+        using var f = new HostFixture();
+        Corvane.Engine.Ui.UiInput.Press(new System.Numerics.Vector2(120, 80));
+        Corvane.Engine.Ui.UiInput.Type("hi");
+        f.Shell.Host.Step();
+        var r = f.Host.State!.DoString("local p = Input.PointerPosition return p.x, p.y, Input.PointerHeld, Input.PointerPressedThisFrame, Input.InputString");
+        Assert.Equal(new object?[] { 120.0, 80.0, true, true, "hi" }, r);
+        Corvane.Engine.Ui.UiInput.Release();
+        f.Shell.Host.Step();
+        Assert.Equal(new object?[] { false, true }, f.Host.State!.DoString("return Input.PointerHeld, Input.PointerReleasedThisFrame"));
+        Corvane.Engine.Ui.UiInput.Reset();
+    }
+
+    [Fact]
     public void Scripts_create_objects_add_components_and_move_transforms()
     {
         using var f = new HostFixture();
