@@ -43,6 +43,7 @@ public sealed class Routine
                 Finish(failed: true, notifyParent: true);
                 return;
             }
+            if (IsDone) return; // stopped from inside its own step (a callback stopping its routine)
             if (!more)
             {
                 _frames.Pop();
