@@ -18,6 +18,7 @@ public static class ShellBoot
     {
         ComponentFactory.RegisterAssembly(typeof(Main).Assembly);
         UnhandledErrors.Install();
+        Engine.Render.RenderPipeline.Settings ??= new Engine.Render.RenderPipelineSettings("Forward Pipeline", new Engine.Render.RendererConfiguration("Forward Renderer")); // games bring no pipeline asset; water reflections need one
         world.Scenes.AddSource(name => FindTemplate(Path.Combine(ResourcesPath, "scenes"), name));
         world.Scenes.AddSource(name => FindTemplate(GameScenesPath, name));
         world.AfterFirstSceneLoad(Main.Initialize);
