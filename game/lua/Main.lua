@@ -55,12 +55,15 @@ Demo.screens = {
     scene_lobby = require("demo.lobby"),
     scene_update = require("demo.update"),
     scene_tools = require("demo.tools"),
-    -- scene_battle = require("demo.battle"), once its 3D pieces are in the shell
+    scene_battle = require("demo.battle"),
 }
 
 function Demo.go(scene)
-    -- A screen's timers end with it.
+    -- A screen's timers end with it, and a screen that leaves something kept tidies it.
     ui.stopTimers()
+    for name, screen in pairs(Demo.screens) do
+        if name ~= scene and screen.left then screen.left() end
+    end
     SceneManager.LoadScene(scene)
 end
 

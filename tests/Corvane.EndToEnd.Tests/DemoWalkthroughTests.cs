@@ -33,6 +33,23 @@ public sealed class DemoWalkthroughTests
         Assert.Matches(@"^\d\d:\d\d:\d\d$", S("clock"));
         Assert.True(int.Parse(S("images")!, CultureInfo.InvariantCulture) >= 1);
 
+        // battle: the hero in its slot, each unit tapped through its collider (the sky taps nothing), six coins landed
+        Assert.Equal("Hero", S("model"));
+        Assert.Equal("Unit1,Unit2,Unit3", S("tapped"));
+        Assert.Equal("3", S("taps_after_sky"));
+        Assert.Equal("Coins: 6", S("coins"));
+        var thrown = Floats(S("parabola")!);
+        Assert.Equal(3f, thrown[0], 2);         // straight ahead of the third unit...
+        Assert.InRange(thrown[1], 0.5f, 1.5f);  // ...fallen back near the ground after 1.2 s at 5 up and 9.8 down
+        Assert.Equal(1.2f - 1.8f, thrown[2], 2); // 1.5 forward per second towards the camera
+        Assert.Equal("0.00 0.80 4.00", S("bezier")); // the arc ends on the chest
+        Assert.True(int.Parse(S("frames_done")!, CultureInfo.InvariantCulture) >= 1);
+        Assert.Equal("up,down,up", S("clip_events"));
+        Assert.True(int.Parse(S("sounds")!, CultureInfo.InvariantCulture) >= 3);
+        Assert.Equal(0, double.Parse(S("yaw_before")!, CultureInfo.InvariantCulture), 3);
+        Assert.Equal(300, double.Parse(S("yaw_after")!, CultureInfo.InvariantCulture), 2); // 120 pixels right at half a degree each
+        Assert.Equal("true", S("dusk"));
+
         // tools: the clipboard round trip and the assertion reported back to the scripts
         Assert.Equal("Pasted: copied text", S("pasted"));
         Assert.Equal("Reported to the scripts: demo: an assertion from the tools screen", S("reported"));
@@ -120,6 +137,14 @@ public sealed class DemoWalkthroughTests
         Assert.Equal(new FileInfo(Path.Combine(first, ".server", "update", "Lua", "lua.assetpak")).Length, (long)offer["size"]!);
     }
 
+    static float[] Floats(string s) => s.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+
+    static Color At(Texture2D shot, DemoRun demo, string key)
+    {
+        var p = Floats(demo.Records()[key]!.ToString());
+        return shot.GetPixel((int)MathF.Round(p[0]), (int)MathF.Round(p[1]));
+    }
+
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     static void Near(Color expected, Color actual, float tolerance = 0.06f) =>
@@ -157,5 +182,19 @@ public sealed class DemoWalkthroughTests
         Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X - bar.W / 2 + 10), (int)bar.Y));  // full after the download
         Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X + bar.W / 2 - 10), (int)bar.Y));
         Assert.True(File.Exists(Shot("tools")) && File.Exists(Shot("login-updated")));
+
+        // battle: the red unit shows in the water, which elsewhere is plain blue; the hero fills its panel; dusk darkens the ground
+        var battle = Texture2D.LoadFromFile(Shot("battle"));
+        var mirrored = At(battle, demo, "mirror_at");
+        var water = At(battle, demo, "water_at");
+        Assert.True(water.B > water.R + 0.15f, $"open water is blue: {water}");
+        Assert.True(mirrored.R > water.R + 0.1f && mirrored.R > mirrored.G && mirrored.R > mirrored.B, $"the red unit's mirror image: {mirrored}, water {water}");
+        var panel = Rect(demo, "panel_rect");
+        var hero = battle.GetPixel((int)panel.X, (int)(panel.Y - 40));
+        Assert.True(hero.G > hero.R + 0.1f && hero.G > hero.B, $"the hero's green body in the panel: {hero}");
+        var dusk = Texture2D.LoadFromFile(Shot("battle-dusk"));
+        var day = At(battle, demo, "ground_at");
+        var dim = At(dusk, demo, "ground_at");
+        Assert.True(dim.R < day.R - 0.05f, $"the ground at dusk {dim} is darker than by day {day}");
     }
 }

@@ -63,6 +63,7 @@ function M.menu(canvasPath)
     bar.Name = "MenuBar"
     local base = canvasPath .. "/MenuBar/"
     M.onClick(base .. "Lobby", function() Demo.go("scene_lobby") end)
+    M.onClick(base .. "Battle", function() Demo.go("scene_battle") end)
     M.onClick(base .. "Update", function() Demo.go("scene_update") end)
     M.onClick(base .. "Tools", function() Demo.go("scene_tools") end)
     M.onClick(base .. "Logout", function()

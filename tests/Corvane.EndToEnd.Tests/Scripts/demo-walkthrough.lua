@@ -66,8 +66,67 @@ S.Record("avatar_rect", S.Center("LobbyCanvas/Players/Viewport/Content/Row1/Avat
 S.frames(3)
 S.Screenshot("lobby")
 
+-- battle: tap each unit through its collider, watch the coins land, the clip's events and the frame animation
+S.click("LobbyCanvas/MenuBar/Battle")
+waitScene("BattleCanvas")
+S.waitUntil("model in its slot", function() return last("model") ~= nil end, 30)
+S.Record("model", last("model"))
+
+-- Where a world point shows on the screen through the battle camera (at 0, 5.5, -9, pitched 24 degrees, 50 degree view).
+local W, H = eval("return Screen.Width"), eval("return Screen.Height")
+local function onScreen(x, y, z)
+    local a = math.rad(24)
+    local dx, dy, dz = x, y - 5.5, z + 9
+    local cy = dy * math.cos(a) + dz * math.sin(a)
+    local cz = -dy * math.sin(a) + dz * math.cos(a)
+    local k = (H / 2) / math.tan(math.rad(25))
+    return W / 2 + dx / cz * k, H / 2 + cy / cz * k
+end
+S.Record("screen", W .. " " .. H)
+-- the red unit's body mirrored in the water under the mirror plane (-0.15), and open water beside it
+S.Record("mirror_at", string.format("%.1f %.1f", onScreen(-3, -0.9, 0.7)))
+S.Record("water_at", string.format("%.1f %.1f", onScreen(-7.5, -0.9, 0.7)))
+S.Record("ground_at", string.format("%.1f %.1f", onScreen(-5.5, 0, 5)))
+local units = { { -3, 0.6, 1.2 }, { 0, 0.75, 0.9 }, { 3, 0.5, 1.2 } }
+for i, u in ipairs(units) do
+    local x, y = onScreen(u[1], u[2], u[3] - 0.5)
+    S.Record("unit" .. i .. "_at", string.format("%.1f %.1f", x, y))
+end
+S.frames(3)
+S.Screenshot("battle-start")
+for i, u in ipairs(units) do
+    local x, y = onScreen(u[1], u[2], u[3] - 0.5)
+    S.Press(x, y); S.frames(1); S.Release(); S.frames(1)
+    S.waitUntil("unit " .. i .. " tapped", function() return seen("unit_tapped") >= i end, 10)
+end
+S.Record("tapped", eval("local t = {} for _, e in ipairs(Demo.seen.events) do if e.kind == 'unit_tapped' then t[#t + 1] = e.value end end return table.concat(t, ',')"))
+-- a press on the sky taps nothing
+S.Press(W / 2, H - 60); S.frames(1); S.Release(); S.frames(2)
+S.Record("taps_after_sky", seen("unit_tapped"))
+S.waitUntil("six coins landed", function() return seen("drop_parabola") >= 3 and seen("drop_bezier") >= 3 end, 150)
+S.Record("parabola", last("drop_parabola"))
+S.Record("bezier", last("drop_bezier"))
+S.Record("coins", S.TextOf("BattleCanvas/Coins"))
+S.waitUntil("frame animation", function() return seen("frames_done") >= 1 end, 60)
+S.Record("frames_done", seen("frames_done"))
+S.waitUntil("clip end", function() return seen("clip_end") >= 1 end, 90)
+S.Record("clip_events", eval("local t = {} for _, e in ipairs(Demo.seen.events) do if e.kind == 'clip_event' then t[#t + 1] = e.value end if #t == 3 then break end end return table.concat(t, ',')"))
+S.Record("sounds", seen("sound"))
+-- spin the hero in the panel: 120 pixels to the right turns it by -60 degrees
+S.Record("yaw_before", eval("return Demo.screens.scene_battle.model.LocalEulerAngles.y"))
+S.drag("BattleCanvas/ModelPanel", 120, 0, 6)
+S.Record("yaw_after", eval("return Demo.screens.scene_battle.model.LocalEulerAngles.y"))
+S.Record("panel_rect", S.Center("BattleCanvas/ModelPanel"))
+S.frames(2)
+S.Screenshot("battle")
+S.click("BattleCanvas/Dusk")
+S.Record("dusk", last("dusk"))
+S.frames(2)
+S.Screenshot("battle-dusk")
+S.click("BattleCanvas/Dusk")
+
 -- tools
-S.click("LobbyCanvas/MenuBar/Tools")
+S.click("BattleCanvas/MenuBar/Tools")
 waitScene("ToolsCanvas")
 S.click("ToolsCanvas/Panel/Clip")
 S.type("copied text")

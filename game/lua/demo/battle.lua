@@ -1,0 +1,138 @@
+-- Battle: a 3D map from the battle bundle (water mirroring the units, planar shadows), units that
+-- answer taps through their colliders, coins dropped on parabolas and Bezier arcs, a clip whose
+-- events move a unit, a frame animation, a model in a UI panel that the player spins, and sounds.
+local ui = require("demo.ui")
+local M = { coins = 0 }
+local C = "BattleCanvas"
+local BUNDLE = "res/battle"
+
+local function load(name)
+    local asset = Corvane.ResourceManager.LoadResource(BUNDLE .. "/" .. name)
+    if not asset then error("the battle bundle has no " .. name) end
+    return asset
+end
+
+local function shown() return SceneObject.Find(C) ~= nil end
+
+-- The interface source refuses the same clip again within a tenth of a second; only played sounds count.
+local function click()
+    if M.tap and UITools.PlaySound(M.tap) ~= nil then Demo.note("sound", true) end
+end
+
+-- The coin icon turns through its frames once per landed coin; a landing during a turn only counts.
+local function spinCoin()
+    local spin = ui.get(C .. "/CoinSpin", "AnimatorPlayScript")
+    ui.get(C .. "/CoinSpin", "Image").Color = Color.New(1, 1, 1, 1)
+    spin:RunAnim(BUNDLE, "coin", 0.05, function()
+        Demo.note("frames_done", true)
+        spin:Init()
+    end)
+end
+
+local function landed(kind, coin)
+    if not shown() then return end
+    M.coins = M.coins + 1
+    ui.setText(C .. "/Coins", "Coins: " .. M.coins)
+    local p = coin.Transform.Position
+    Demo.note("drop_" .. kind, string.format("%.2f %.2f %.2f", p.x, p.y, p.z))
+    spinCoin()
+    click()
+end
+
+-- A tapped unit throws one coin on a parabola to the ground in front of it, and one on a Bezier arc onto the chest.
+local function drop(unit)
+    local from = unit.Transform.Position
+    local thrown = M.coinTemplate:InstantiateCopy(M.map.Transform)
+    thrown.Transform.Position = Vector3.New(from.x, 2.2, from.z)
+    -- Up at 5, forward at 1.5, pulled down at 9.8: after 1.2 s the coin is back near the ground.
+    Corvane.Util.ParabolaMove(thrown.Transform, -9.8, Vector3.New(0, 5, -1.5), 1.2, 1.2, function() landed("parabola", thrown) end)
+    local arced = M.coinTemplate:InstantiateCopy(M.map.Transform)
+    local start = Vector3.New(from.x, 2.2, from.z)
+    arced.Transform.Position = start
+    ui.keepTimer(Corvane.Util.BezierMove(arced.Transform, start, Vector3.New(0, 0.8, 4), function() landed("bezier", arced) end))
+end
+
+local function tapped(i, unit)
+    M.taps = (M.taps or 0) + 1
+    ui.setText(C .. "/Tapped", "Tapped " .. unit.Name .. " (" .. M.taps .. ")")
+    Demo.note("unit_tapped", unit.Name)
+    click()
+    drop(unit)
+end
+
+-- A clip without curves: its events step the unit, its end is reported through PlayCB.
+local function playClip(unit)
+    local clip = AnimationClip.New("hop")
+    clip.Length = 1.2
+    clip:AddEvent(0.3, "AnimationAnim", "up")
+    clip:AddEvent(0.6, "AnimationAnim", "down")
+    clip:AddEvent(0.9, "AnimationAnim", "up")
+    local animation = SceneObjects.AddComponent(unit, "Animation")
+    animation:AddClip(clip, "hop")
+    local events = SceneObjects.AddComponent(unit, "LuaAnimEvent")
+    local base = unit.Transform.LocalPosition
+    events:AddAnimationEvent(function(msg)
+        if not shown() then return end
+        local lift = msg == "up" and 0.5 or 0
+        unit.Transform.LocalPosition = Vector3.New(base.x, base.y + lift, base.z)
+        Demo.note("clip_event", msg)
+        ui.setText(C .. "/Anim", "Clip event: " .. msg)
+    end)
+    local function again()
+        if not shown() then return end
+        Demo.note("clip_end", true)
+        ui.setText(C .. "/Anim", "Clip ended, playing again")
+        -- The end callback runs inside the clip's event; play again on the next frame.
+        ui.keepTimer(Corvane.Util.WaitNextFrame(function() if shown() then animation:PlayCB("hop", again) end end))
+    end
+    animation:PlayCB("hop", again)
+end
+
+-- The model rig is kept across scenes: made once, and its camera shown only on this screen.
+local function showModel()
+    local rig = SceneObject.Find("ModelRig")
+    if not rig then
+        load("rig"):InstantiateCopy(nil)
+        rig = SceneObject.Find("ModelRig")
+        ModelCamera.instance:AddModel(load("hero"):InstantiateCopy(nil), 0)
+    end
+    rig:SetActive(true)
+    local spin = ui.get(C .. "/ModelPanel", "SpinModel")
+    spin:RefreshModel(0)
+    M.model = ModelCamera.instance:GetModel(0)
+    Demo.note("model", M.model and M.model.Name)
+end
+
+function M.left()
+    local rig = SceneObject.Find("ModelRig")
+    if rig then rig:SetActive(false) end
+end
+
+function M.show()
+    M.coins, M.taps = 0, 0
+    ui.menu(C)
+    M.tap = load("tap")
+    M.coinTemplate = load("coin")
+    M.map = load("map"):InstantiateCopy(nil)
+    for i = 1, 3 do
+        local body = SceneObject.Find("BattleMap/Unit" .. i .. "/Body")
+        local events = SceneObjects.AddComponent(body, "LuaObjectEvents")
+        local unit = SceneObject.Find("BattleMap/Unit" .. i)
+        events:AddMouseDown(function() tapped(i, unit) end)
+    end
+    playClip(SceneObject.Find("BattleMap/Unit2"))
+    showModel()
+
+    local grid = SceneObjects.GetComponent(M.map, "GridColorController")
+    local dusk = false
+    ui.onClick(C .. "/Dusk", function()
+        dusk = not dusk
+        if dusk then grid:TurnShadow() else grid:TurnLight() end
+        ui.setText(C .. "/Dusk/Label", dusk and "Day" or "Dusk")
+        Demo.note("dusk", dusk)
+        click()
+    end)
+    ui.status(C, "Tap a unit for coins; drag the hero in the panel")
+end
+
+return M
