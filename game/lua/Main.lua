@@ -67,4 +67,20 @@ function Demo.go(scene)
     SceneManager.LoadScene(scene)
 end
 
+-- On a desktop the shell keeps the update directory across starts only when it holds a manifest; once an
+-- installed update runs, say so there (the content of the file is ours).
+local function markInstalled()
+    local dir = Corvane.Util.OutDataPath
+    local bundle = io.open(dir .. "Lua/lua.assetpak", "rb")
+    if not bundle then return end
+    bundle:close()
+    local existing = io.open(dir .. "manifest.txt", "rb")
+    if existing then existing:close() return end
+    local f = assert(io.open(dir .. "manifest.txt", "wb"))
+    f:write("scripts " .. version.version .. "\nLua/lua.assetpak\n")
+    f:close()
+    Demo.note("manifest_written", version.version)
+end
+markInstalled()
+
 print("demo: Main.lua ran, scripts " .. version.version)

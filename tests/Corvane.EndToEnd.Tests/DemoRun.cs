@@ -24,8 +24,13 @@ public sealed class DemoRun : IDisposable
 
     public static string WalkthroughScript => Path.Combine(RepositoryRoot(), "tests", "Corvane.EndToEnd.Tests", "Scripts", "demo-walkthrough.lua");
 
-    public CorvaneResult Run(params string[] extra) =>
-        CorvaneProcess.Run(["run", "--game", Content, "--data", Game.DataDir, "--script", WalkthroughScript, "--results", ResultsFile, .. extra]);
+    public static string NextStartScript => Path.Combine(RepositoryRoot(), "tests", "Corvane.EndToEnd.Tests", "Scripts", "demo-next-start.lua");
+
+    public CorvaneResult Run(params string[] extra) => RunScript(WalkthroughScript, extra);
+
+    /// <summary>Another start of the same game and data folder, with another script.</summary>
+    public CorvaneResult RunScript(string script, params string[] extra) =>
+        CorvaneProcess.Run(["run", "--game", Content, "--data", Game.DataDir, "--script", script, "--results", ResultsFile, .. extra]);
 
     public JsonObject Results() => JsonNode.Parse(File.ReadAllText(ResultsFile))!.AsObject();
 

@@ -96,6 +96,16 @@ public sealed class DemoWalkthroughTests
         Assert.Contains("local game server on http://127.0.0.1:", r.Output);
         Assert.Contains("demo: Main.lua ran, scripts 1.0", r.Output);
         Assert.Contains("demo: Main.lua ran, scripts 1.1", r.Output);
+        Assert.Equal("scripts 1.1\nLua/lua.assetpak\n", File.ReadAllText(Path.Combine(demo.Game.DataDir, "upab", "manifest.txt")));
+
+        // The next start keeps the update directory for its manifest and runs the updated scripts at once.
+        var next = demo.RunScript(DemoRun.NextStartScript, "--headless", "--lua", lua);
+        Assert.True((string?)demo.Results()["status"] == "done", $"{demo.Results()["error"]}\n{next.Errors}");
+        var rec = demo.Records();
+        Assert.Equal("scripts 1.1", rec["version"]?.ToString());
+        Assert.Equal("Updated scripts are running", rec["title"]?.ToString());
+        Assert.Equal("scripts 1.1\nLua/lua.assetpak\n", rec["manifest"]?.ToString());
+        Assert.DoesNotContain("Error：", File.ReadAllText(demo.LogFile));
     }
 
     [Fact]
