@@ -31,6 +31,7 @@ public sealed class DemoWalkthroughTests
         Assert.Contains("Ada: hello from the script", S("chat_log"));
         Assert.Equal(("3", "3"), (S("ticks"), S("pongs")));
         Assert.Matches(@"^\d\d:\d\d:\d\d$", S("clock"));
+        Assert.Equal(("Coins: 1250", "Score: 98765"), (S("coins_rolled"), S("score_rolled"))); // the counters rolled to their ends
         Assert.True(int.Parse(S("images")!, CultureInfo.InvariantCulture) >= 1);
 
         // battle: the hero in its slot, each unit tapped through its collider (the sky taps nothing), six coins landed

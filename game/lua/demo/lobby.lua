@@ -107,6 +107,13 @@ function M.show()
         Corvane.Util.DispatchLuaEvent("demo_local", "lobby shown")
     end))
 
+    -- The purse and the score roll up to their values; the counters find their texts before their first frame, so they start on the next.
+    local coins, score = ui.get(C .. "/Coins", "JumpNumber"), ui.get(C .. "/Score", "JumpNumber")
+    ui.keepTimer(Corvane.Util.WaitNextFrame(function()
+        coins:JumpsNumByTimes(0, 1250, 1.5, "Coins: {0}")
+        score:IncreaseByTime(0, 98765, 2, "Score: {0}")
+    end))
+
     M.refreshPlayers()
     M.refreshChat()
     if Demo.session and Demo.session.id then M.startPings() end
