@@ -205,6 +205,31 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_that_stops_itself_inside_its_own_step_just_ends()
+    {
+        var host = NewHost();
+        int after = 0;
+        var logged = new List<string>();
+        Runtime.EngineLog.MessageLogged += (m, _, _) => logged.Add(m);
+        var r = host.StartRoutine(SelfStopping());
+        _host.StepFrames(3);
+        Assert.True(r.IsDone);
+        Assert.False(r.Failed);
+        Assert.Equal(1, after); // the rest of that step runs; the routine never resumes
+        Assert.Empty(logged);
+        Runtime.EngineLog.Reset();
+
+        IEnumerator SelfStopping()
+        {
+            yield return null;
+            host.StopAllRoutines(); // e.g. an end callback that resets its component
+            after++;
+            yield return null;
+            after++;
+        }
+    }
+
+    [Fact]
     public void Scaled_waits_follow_the_time_scale_and_real_waits_do_not()
     {
         var host = NewHost();
