@@ -19,7 +19,10 @@ public sealed class DemoWalkthroughTests
 
         // login: refused without a name, then every control reported to the scripts
         Assert.Equal("scripts 1.0", S("version_before"));
-        Assert.Equal("Type a name first", S("refused"));
+        Assert.Equal("true", S("guide_up"));       // the guide on a fresh data folder...
+        Assert.Equal("", S("guide_blocked"));      // ...kept the name field from the click
+        Assert.Equal("Type a name first", S("refused")); // ...and let the Connect click through
+        Assert.Equal(("false", "1"), (S("guide_after"), S("guide_seen")));
         Assert.Equal("Ada", S("name"));
         Assert.Equal("true", S("remember"));
         Assert.Equal(("1", "Offline (no server)", "0"), (S("server_offline"), S("server_caption"), S("server")));
@@ -106,6 +109,7 @@ public sealed class DemoWalkthroughTests
         Assert.Equal("scripts 1.1", rec["version"]?.ToString());
         Assert.Equal("Updated scripts are running", rec["title"]?.ToString());
         Assert.Equal("scripts 1.1\nLua/lua.assetpak\n", rec["manifest"]?.ToString());
+        Assert.Equal("false", rec["guide"]?.ToString()); // the guide was seen on the first start
         Assert.DoesNotContain("Error：", File.ReadAllText(demo.LogFile));
     }
 
@@ -183,6 +187,11 @@ public sealed class DemoWalkthroughTests
         var connect = Rect(demo, "connect_rect");
         Near(Color.FromBytes(0xe8, 0x90, 0x2a), login.GetPixel((int)(connect.X - connect.W / 2 + 12), (int)connect.Y)); // the button's face, left of its caption
         Near(Color.FromBytes(0x1e, 0x2a, 0x3a), login.GetPixel((int)connect.X, (int)(connect.Y - 45)));                 // the panel below it
+        // the guide leaves the button bright and darkens the panel around it
+        var guided = Texture2D.LoadFromFile(Shot("login-guide"));
+        Near(Color.FromBytes(0xe8, 0x90, 0x2a), guided.GetPixel((int)(connect.X - connect.W / 2 + 12), (int)connect.Y));
+        var covered = guided.GetPixel((int)connect.X, (int)(connect.Y - 45));
+        Assert.True(covered.B < 0x3a / 255f - 0.08f, $"the panel under the guide {covered} is darker than without it");
 
         var lobby = Texture2D.LoadFromFile(Shot("lobby"));
         var avatar = Rect(demo, "avatar_rect");

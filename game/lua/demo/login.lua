@@ -35,7 +35,20 @@ function M.show()
         Demo.note("volume", v)
     end)
 
-    ui.onClick(P .. "Connect", function() M.connect(name, remember, server) end)
+    -- The guide covers everything but the button on the first start only; the first click on it dismisses it.
+    local guide = ui.find(C .. "/Guide")
+    local guided = prefs.GetInt("demo.guide_seen", 0) == 0
+    guide:SetActive(guided)
+    Demo.note("guide", guided)
+    ui.onClick(P .. "Connect", function()
+        if guide.ActiveSelf then
+            guide:SetActive(false)
+            prefs.SetInt("demo.guide_seen", 1)
+            prefs.Save()
+            Demo.note("guide_done", true)
+        end
+        M.connect(name, remember, server)
+    end)
     ui.status(C, "Pick a name and connect. Server: " .. (Demo.httpBase() or "none configured"))
 end
 

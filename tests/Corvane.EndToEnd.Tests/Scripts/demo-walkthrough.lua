@@ -10,10 +10,20 @@ local function waitScene(canvas) S.waitUntil(canvas, function() return S.Exists(
 waitScene("LoginCanvas")
 S.Record("version_before", S.TextOf("LoginCanvas/Version"))
 S.Record("connect_rect", S.Center("LoginCanvas/Panel/Connect"))
-S.Screenshot("login")
 
+-- the first start's guide: up, a click on the name field is caught, the click on Connect goes through and ends it
+local guideUp = "local g = SceneObject.Find('LoginCanvas/Guide') return g ~= nil and g.ActiveSelf and SceneObjects.GetComponent(g, 'OutMask') ~= nil"
+S.Record("guide_up", eval(guideUp))
+S.Screenshot("login-guide")
+S.click("LoginCanvas/Panel/Name")
+S.type("x")
+S.Record("guide_blocked", S.TextOf("LoginCanvas/Panel/Name"))
 S.click("LoginCanvas/Panel/Connect")
 S.Record("refused", S.TextOf("LoginCanvas/Panel/Message"))
+S.Record("guide_after", eval(guideUp))
+S.Record("guide_seen", eval("return StoredPreferences.GetInt('demo.guide_seen', 0)"))
+S.frames(2)
+S.Screenshot("login")
 
 S.click("LoginCanvas/Panel/Name")
 S.type("Ada")
