@@ -222,8 +222,17 @@ public sealed class AssetBundle : EngineObject
         if (string.IsNullOrEmpty(name)) return null;
         var lower = name.ToLowerInvariant();
         if (_reader.Find(lower) is { } exact && TargetFor(exact, type, null) is { } t) return t;
+        bool typed = type != typeof(object) && type != typeof(EngineObject);
+        Target? converted = null;
         foreach (var e in _reader.Entries)
-            if (AssetPaths.ShortName(e.Name) == lower && TargetFor(e, type, null) is { } byShort) return byShort;
+        {
+            bool named = AssetPaths.ShortName(e.Name) == lower || (typed && AssetPaths.BaseName(e.Name) == lower);
+            if (!named || TargetFor(e, type, null) is not { } byShort) continue;
+            // Same-named assets: a typed load takes the one of the asked kind before one read as text.
+            if (!typed || AssetDecoder.IsOwnKind(e.Kind, byShort.Result)) return byShort;
+            converted ??= byShort;
+        }
+        if (converted != null) return converted;
         if (type == typeof(Sprite) || type == typeof(object) || type == typeof(EngineObject))
         {
             // Sprites of atlases are named by their own names, case first as written.

@@ -29,6 +29,9 @@ internal static class AssetDecoder
         return null;
     }
 
+    /// <summary>False when an entry gives <paramref name="result"/> only by being read as text.</summary>
+    public static bool IsOwnKind(AssetKind kind, Type result) => result != typeof(TextAsset) || kind == AssetKind.Text;
+
     /// <summary>Builds a non-picture asset of <paramref name="result"/> type.</summary>
     /// <param name="templateBase">Base directory handed to templates for their relative asset paths.</param>
     /// <param name="findTexture">Finds a material's texture by full asset name.</param>

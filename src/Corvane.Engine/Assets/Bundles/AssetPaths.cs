@@ -19,6 +19,18 @@ public static class AssetPaths
         return dot > 0 ? file[..dot] : file;
     }
 
+    /// <summary>Endings that name a kind as a whole; a typed load may leave them out ("hero" for "hero.skeleton.json").</summary>
+    static readonly string[] KindSuffixes = { ".scene.json", ".template.json", ".mesh.json", ".skeleton.json", ".clip.json" };
+
+    /// <summary>File name without its kind's whole ending ("coin" for ".../coin.scene.json"), else <see cref="ShortName"/>.</summary>
+    public static string BaseName(string fullName)
+    {
+        var file = fullName[(fullName.LastIndexOf('/') + 1)..];
+        foreach (var suffix in KindSuffixes)
+            if (file.Length > suffix.Length && file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return file[..^suffix.Length];
+        return ShortName(fullName);
+    }
+
     /// <summary>
     /// Resolves a reference written in an asset of folder <paramref name="folder"/>: relative to that
     /// folder, or to the content root with a leading "/"; a full name ("assets/...") stays as it is.
