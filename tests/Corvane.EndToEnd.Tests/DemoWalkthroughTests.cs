@@ -58,6 +58,12 @@ public sealed class DemoWalkthroughTests
         Assert.Equal("Pasted: copied text", S("pasted"));
         Assert.Equal("Reported to the scripts: demo: an assertion from the tools screen", S("reported"));
         Assert.Equal("true", S("debug_tools"));
+        // the SDK bridge: nothing returned at once, then one answer with the sent text, byte for byte
+        Assert.Equal("nil", S("sdk_returned"));
+        Assert.Equal("héllo \"SDK\" \\ ☃", (string?)JsonNode.Parse(S("sdk_sent")!)!["text"]);
+        Assert.Equal(S("sdk_sent"), S("sdk_echo"));
+        Assert.Equal("1", S("sdk_echoes"));
+        Assert.Equal("Platform says: " + S("sdk_sent"), S("sdk_shown"));
 
         // update: offered, downloaded into staging, checked, and the restart runs the new scripts
         Assert.StartsWith("Offered by the server: 1.1 (", S("offered"));

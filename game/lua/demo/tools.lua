@@ -19,8 +19,12 @@ function M.reported(text)
 end
 
 function M.sdkMessage(msg, text)
+    if msg and msg.type == "echo" then Demo.note("sdk_echo", text) end
     if SceneObject.Find(C) then ui.setText(P .. "Sdk", "Platform says: " .. text) end
 end
+
+-- Quotes, a backslash and non-ASCII letters show that the bridge hands the text back untouched.
+M.echoText = Demo.encode({ type = "echo", text = "h\195\169llo \"SDK\" \\ \226\152\131" })
 
 function M.show()
     ui.menu(C)
@@ -33,6 +37,13 @@ function M.show()
         local text = paste()
         ui.setText(P .. "Pasted", "Pasted: " .. text)
         Demo.note("pasted", text)
+    end)
+    ui.onClick(P .. "Echo", function()
+        -- The answer is not returned here: it comes later through G.MiddleMgrListener.handleEventJson.
+        local now = Corvane.Util.CallAndroid("com.corvane.sdk.Echo", "send", M.echoText)
+        ui.setText(P .. "Sdk", "Sent to the platform, waiting for its answer")
+        Demo.note("sdk_sent", M.echoText)
+        Demo.note("sdk_returned", tostring(now))
     end)
     ui.onClick(P .. "LogSomething", function()
         Corvane.Util.Log("demo: a line from the tools screen")
