@@ -36,6 +36,7 @@ public sealed class DemoWalkthroughTests
         Assert.Matches(@"^\d\d:\d\d:\d\d$", S("clock"));
         Assert.Equal(("Coins: 1250", "Score: 98765"), (S("coins_rolled"), S("score_rolled"))); // the counters rolled to their ends
         Assert.True(int.Parse(S("images")!, CultureInfo.InvariantCulture) >= 1);
+        Assert.Equal(("10", "1"), (S("title_spacing"), S("side_spacing"))); // both effects present on active labels (the window run sees the column drawn)
 
         // battle: the hero in its slot, each unit tapped through its collider (the sky taps nothing), six coins landed
         Assert.Equal("Hero", S("model"));
@@ -202,6 +203,18 @@ public sealed class DemoWalkthroughTests
         var lobby = Texture2D.LoadFromFile(Shot("lobby"));
         var avatar = Rect(demo, "avatar_rect");
         Near(Color.FromBytes(0xd0, 0x4a, 0x4a), lobby.GetPixel((int)(avatar.X - avatar.W / 2 + 6), (int)(avatar.Y + avatar.H / 2 - 6))); // the first downloaded avatar
+        // the vertical label's yellow glyphs stand in one narrow, tall column
+        var side = Rect(demo, "side_rect");
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        for (int x = (int)side.X - 60; x <= (int)side.X + 60; x++)
+            for (int y = (int)(side.Y - side.H / 2) - 20; y <= (int)(side.Y + side.H / 2) + 20; y++)
+            {
+                if (x < 0 || x >= lobby.Width || y < 0 || y >= lobby.Height) continue;
+                var c = lobby.GetPixel(x, y);
+                if (c.R < 0.85f || c.G < 0.85f || c.B > 0.35f) continue;
+                (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+            }
+        Assert.True(maxX >= minX && maxX - minX < 30 && maxY - minY > 120, $"the vertical label covers x {minX}..{maxX}, y {minY}..{maxY}");
 
         var update = Texture2D.LoadFromFile(Shot("update"));
         var bar = Rect(demo, "bar_rect");

@@ -75,6 +75,11 @@ S.Record("score_rolled", S.TextOf("LobbyCanvas/Score"))
 S.waitUntil("avatars", function() return seen("image_loaded") >= 1 end, nil, 10)
 S.Record("images", seen("image_loaded"))
 S.Record("avatar_rect", S.Center("LobbyCanvas/Players/Viewport/Content/Row1/Avatar"))
+-- the letter-spaced title and the vertical side label
+local effect = "local o = SceneObject.Find('%s') local c = o and SceneObjects.GetComponent(o, '%s') return c ~= nil and o.ActiveSelf and c.%s"
+S.Record("title_spacing", eval(string.format(effect, "LobbyCanvas/Title", "TextSpacing", "_textSpacing")))
+S.Record("side_spacing", eval(string.format(effect, "LobbyCanvas/Side", "VirticalText", "spacing")))
+S.Record("side_rect", S.Center("LobbyCanvas/Side"))
 S.frames(3)
 S.Screenshot("lobby")
 
