@@ -49,7 +49,13 @@ public sealed class SkeletonData
 
     public SkeletalAnimation? FindAnimation(string name) => name != null && _animations.TryGetValue(name, out var a) ? a : null;
 
-    public static SkeletonData FromFile(string path) => Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>Reads a skeleton file; without a "name" it is named after the file ("hero" for "hero.skeleton.json").</summary>
+    public static SkeletonData FromFile(string path)
+    {
+        var file = Path.GetFileName(path);
+        var name = file.EndsWith(".skeleton.json", StringComparison.OrdinalIgnoreCase) ? file[..^".skeleton.json".Length] : Path.GetFileNameWithoutExtension(file);
+        return Parse(File.ReadAllText(path), name);
+    }
 
     /// <exception cref="FormatException">The text is not a skeleton of this format; the message says where.</exception>
     public static SkeletonData Parse(string json, string fallbackName = "skeleton")

@@ -15,6 +15,8 @@ internal static class AssetDecoder
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Mesh => typeof(Mesh),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Skeleton => typeof(Skeletal.SkeletonData),
+        AssetKind.Clip => typeof(Animation.AnimationClip),
         _ => typeof(object),
     };
 
@@ -25,7 +27,7 @@ internal static class AssetDecoder
         if (wanted.IsAssignableFrom(natural)) return natural;
         if (kind == AssetKind.Texture && wanted == typeof(Sprite)) return typeof(Sprite);
         if (kind == AssetKind.Texture && wanted == typeof(SpriteAtlas) && isAtlas) return typeof(SpriteAtlas);
-        if (kind is AssetKind.Template or AssetKind.Material && wanted == typeof(TextAsset)) return typeof(TextAsset);
+        if (kind is AssetKind.Template or AssetKind.Material or AssetKind.Skeleton or AssetKind.Clip && wanted == typeof(TextAsset)) return typeof(TextAsset);
         return null;
     }
 
@@ -54,6 +56,13 @@ internal static class AssetDecoder
                 return MeshCodec.Decode(data, shortName);
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(data);
+            case AssetKind.Skeleton:
+                try { return Skeletal.SkeletonData.Parse(new TextAsset(data).Text, AssetPaths.BaseName(fullName)); }
+                catch (FormatException e) { throw new InvalidDataException(e.Message); }
+            case AssetKind.Clip:
+                // Sprites are found the way template pictures are, so bundles and loose files share one path.
+                try { return Animation.ClipFormat.Parse(new TextAsset(data).Text, AssetPaths.BaseName(fullName), s => (Sprite)TemplateAssets.Resolve(s, typeof(Sprite), templateBase)); }
+                catch (FormatException e) { throw new InvalidDataException(e.Message); }
             default:
                 throw new InvalidDataException($"{fullName} cannot be loaded as {result.Name}.");
         }

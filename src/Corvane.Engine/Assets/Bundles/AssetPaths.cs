@@ -70,6 +70,8 @@ public static class AssetPaths
         if (n.EndsWith(".scene.json") || n.EndsWith(".template.json")) return AssetKind.Template;
         if (AudioExtensions.Any(n.EndsWith)) return AssetKind.Audio;
         if (n.EndsWith(".mesh.json")) return AssetKind.Mesh;
+        if (n.EndsWith(".skeleton.json")) return AssetKind.Skeleton;
+        if (n.EndsWith(".clip.json")) return AssetKind.Clip;
         return AssetKind.Text;
     }
 

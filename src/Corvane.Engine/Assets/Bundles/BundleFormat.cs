@@ -19,6 +19,10 @@ public enum AssetKind : byte
     Mesh = 6,
     /// <summary>The bundle manifest (JSON).</summary>
     Manifest = 7,
+    /// <summary>A skeleton in the JSON format of <see cref="Skeletal.SkeletonData"/>.</summary>
+    Skeleton = 8,
+    /// <summary>A clip in the JSON format of <see cref="Animation.ClipFormat"/>, sprites named by full asset name.</summary>
+    Clip = 9,
 }
 
 /// <summary>One asset of a bundle as the table lists it.</summary>

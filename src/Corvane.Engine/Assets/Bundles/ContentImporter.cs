@@ -62,6 +62,27 @@ public static class ContentImporter
                 var mesh = MeshCodec.FromJson(ParseJson(bytes, fullName), shortName);
                 return new ImportedAsset(fullName, kind, Array.Empty<byte>(), MeshCodec.Encode(mesh), refs);
             }
+            case AssetKind.Skeleton:
+                try { Skeletal.SkeletonData.Parse(Utf8(bytes, fullName), AssetPaths.BaseName(fullName)); }
+                catch (FormatException e) { throw new InvalidDataException($"{fullName}: {e.Message}"); }
+                return new ImportedAsset(fullName, kind, Array.Empty<byte>(), bytes, refs);
+            case AssetKind.Clip:
+            {
+                JsonObject clip;
+                try { clip = Animation.ClipFormat.ParseObject(Utf8(bytes, fullName), fullName); }
+                catch (FormatException e) { throw new InvalidDataException(e.Message); }
+                foreach (var key in Animation.ClipFormat.SpriteKeys(clip))
+                {
+                    var path = (string)key["sprite"]!;
+                    var target = AssetPaths.Resolve(AssetPaths.Folder(fullName), path) ?? throw new InvalidDataException($"{fullName}: sprite '{path}' leaves the content folder.");
+                    if (AssetPaths.KindOf(target) != AssetKind.Texture) throw new InvalidDataException($"{fullName}: '{path}' is not a picture.");
+                    key["sprite"] = target;
+                    refs.Add(target);
+                }
+                try { Animation.ClipFormat.Parse(clip.ToJsonString(), AssetPaths.BaseName(fullName), _ => null); }
+                catch (FormatException e) { throw new InvalidDataException($"{fullName}: {e.Message}"); }
+                return new ImportedAsset(fullName, kind, Array.Empty<byte>(), CanonicalJson.Bytes(clip), refs);
+            }
             case AssetKind.Audio:
                 try { AudioClip.Decode(bytes, AssetPaths.Extension(fullName), fullName); }
                 catch (Exception e) when (e is InvalidDataException or NotSupportedException) { throw new InvalidDataException($"{fullName}: not a readable sound ({e.Message})"); }
