@@ -23,6 +23,7 @@ public sealed partial class LuaManager : Component
     LuaLoader? loader;
     LuaLooper? loop;
     int bindLuaFinished;
+    Thread? _binder;
     Exception? bindLuaError;
 
     /// <summary>The state; null before the first build and after <see cref="Close"/>.</summary>
@@ -68,7 +69,8 @@ public sealed partial class LuaManager : Component
         var state = lua;
         // Local work: a host stepping frames back to back waits for the binder between frames.
         MainThread.BeginLocalWork();
-        new Thread(() => BindLuaThread(state)) { IsBackground = true, Name = "Lua binder" }.Start();
+        _binder = new Thread(() => BindLuaThread(state)) { IsBackground = true, Name = "Lua binder" };
+        _binder.Start();
         // The state is the binder's alone until it says it is done; polled once per frame.
         while (!BindLuaFinished) yield return null;
         if (bindLuaError is { } e) throw new InvalidOperationException("binding the exported classes failed: " + e.Message, e);
@@ -174,6 +176,9 @@ public sealed partial class LuaManager : Component
     /// <summary>Destroys the per-frame driver and the state and drops the loader; again does nothing more.</summary>
     public void Close()
     {
+        // The binder owns the state until it is done; closing under it would pull the state from beneath it.
+        _binder?.Join();
+        _binder = null;
         if (loop != null)
         {
             loop.Release();

@@ -20,6 +20,19 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void Closing_while_the_binder_runs_waits_for_it_first()
+    {
+        using var f = new HostFixture(build: false);
+        f.Host.StartRoutine(f.Host.InitStartEx());
+        // Five frames: close, then the four one-frame steps; the binder has just been started.
+        for (int i = 0; i < 5; i++) f.Shell.World.Step(1.0 / 30); // plain steps: no waiting for the binder
+        var state = f.Host.State!;
+        f.Host.Close();
+        Assert.True(f.Host.BindLuaFinished);
+        Assert.True(state.IsClosed);
+    }
+
+    [Fact]
     public void Starting_twice_leaves_one_state_and_one_driver()
     {
         using var f = new HostFixture();
