@@ -51,7 +51,8 @@ internal static class FieldWriter
         {
             if ((string?)o["ref"] is { } id) return Reference(id, under, ctx);
             if ((string?)o["asset"] is { } path) return TemplateAssets.Resolve(path, under, ctx.Template.BaseDirectory);
-            throw new FormatException("an object value must be { \"ref\": id } or { \"asset\": path }");
+            if (TemplateAssets.TryCreate(o, under, out var created)) return created;
+            throw new FormatException("an object value must be { \"ref\": id }, { \"asset\": path } or a known value such as { \"renderTexture\": [w, h] }");
         }
 
         if (node is JsonArray a)

@@ -16,6 +16,29 @@ public static class TemplateAssets
         lock (Resolvers) Resolvers.Insert(0, resolver);
     }
 
+    /// <summary>Makes a value from the argument of a { "name": argument } field value, for the field's type.</summary>
+    public delegate object ValueFactory(System.Text.Json.Nodes.JsonNode? argument, Type type);
+
+    static readonly Dictionary<string, ValueFactory> Factories = new();
+
+    /// <summary>Lets templates create values in place, e.g. { "renderTexture": [256, 256] }.</summary>
+    public static void AddValueFactory(string name, ValueFactory factory)
+    {
+        lock (Factories) Factories[name] = factory;
+    }
+
+    internal static bool TryCreate(System.Text.Json.Nodes.JsonObject value, Type type, out object? created)
+    {
+        created = null;
+        if (value.Count != 1) return false;
+        var (name, argument) = value.First();
+        ValueFactory? factory;
+        lock (Factories) Factories.TryGetValue(name, out factory);
+        if (factory == null) return false;
+        created = factory(argument, type);
+        return true;
+    }
+
     public static object Resolve(string path, Type type, string? baseDirectory)
     {
         Resolver[] snapshot;
