@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
@@ -23,7 +24,10 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
     readonly List<RaylibSceneMesh> _meshes = new();
     readonly List<RaylibRenderTarget> _targets = new();
     readonly Dictionary<(string shader, string keywords), RaylibProgram?> _programs = new();
-    readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    readonly HashSet<(string kind, string name)> _reported = new();
+    // Per material: the program its shader and keywords chose, looked up again only when the material changed.
+    readonly ConditionalWeakTable<Material, ChosenProgram> _chosen = new();
+    readonly Dictionary<RaylibProgram, Slots> _slots = new(ReferenceEqualityComparer.Instance);
 
     Matrix4x4 _worldToCamera, _projection, _worldToClip;
     Vector4 _viewportParams;
@@ -85,20 +89,25 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
         if (!_inCamera) return;
         var material = item.Material;
         var shader = material.Shader;
-        if (shader == null) { ReportOnce("shader:" + material.ShaderName, $"Material '{material.Name}' uses the unknown shader '{material.ShaderName}'; it is not drawn."); return; }
-        var program = ProgramFor(shader, material);
-        if (program == null) return;
+        if (shader == null)
+        {
+            if (_reported.Add(("shader", material.ShaderName))) EngineLog.Error($"Material '{material.Name}' uses the unknown shader '{material.ShaderName}'; it is not drawn.");
+            return;
+        }
+        var slots = SlotsFor(shader, material);
+        if (slots == null) return;
+        var program = slots.Program;
 
         RaylibSceneMesh gpu;
         try { gpu = RaylibSceneMesh.For(item.Mesh, _meshes); }
-        catch (InvalidOperationException e) { ReportOnce("mesh:" + item.Mesh.Name, e.Message); return; }
+        catch (InvalidOperationException e) { if (_reported.Add(("mesh", item.Mesh.Name))) EngineLog.Error(e.Message); return; }
         int part = Math.Min(item.SubMesh, gpu.PartCount - 1);
         if (gpu.IndexCount(part) == 0) return;
 
         ApplyState(shader);
         Rlgl.EnableShader(program.Id);
-        SetMatrices(program, item.ObjectToWorld);
-        SetValues(program, material, item.Renderer.PropertyValues);
+        SetMatrices(slots, item.ObjectToWorld);
+        SetValues(slots, material, item.Renderer.PropertyValues);
         Rlgl.EnableVertexArray(gpu.VertexArray(part));
         Rlgl.DrawVertexArrayElements(0, gpu.IndexCount(part), null);
         Rlgl.DisableVertexArray();
@@ -138,42 +147,48 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
         else GlStencil.Off();
     }
 
-    void SetMatrices(RaylibProgram p, in Matrix4x4 objectToWorld)
+    void SetMatrices(Slots s, in Matrix4x4 objectToWorld)
     {
         // GL takes column vectors: our row-vector matrices go over transposed.
-        if (p.Location("_ObjectToClip") is var clip and >= 0) Rlgl.SetUniformMatrix(clip, Matrix4x4.Transpose(objectToWorld * _worldToClip));
-        if (p.Location("_ObjectToWorld") is var model and >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(objectToWorld));
-        if (p.Location("_WorldToClip") is var vp and >= 0) Rlgl.SetUniformMatrix(vp, Matrix4x4.Transpose(_worldToClip));
-        if (p.Location("_NormalMatrix") is var nm and >= 0)
-            Rlgl.SetUniformMatrix(nm, Matrix4x4.Invert(objectToWorld, out var inv) ? inv : Matrix4x4.Identity);
+        if (s.ObjectToClip >= 0) Rlgl.SetUniformMatrix(s.ObjectToClip, Matrix4x4.Transpose(objectToWorld * _worldToClip));
+        if (s.ObjectToWorld >= 0) Rlgl.SetUniformMatrix(s.ObjectToWorld, Matrix4x4.Transpose(objectToWorld));
+        if (s.WorldToClip >= 0) Rlgl.SetUniformMatrix(s.WorldToClip, Matrix4x4.Transpose(_worldToClip));
+        if (s.NormalMatrix >= 0)
+            Rlgl.SetUniformMatrix(s.NormalMatrix, Matrix4x4.Invert(objectToWorld, out var inv) ? inv : Matrix4x4.Identity);
     }
 
-    void SetValues(RaylibProgram p, Material material, ShaderProperties block)
+    void SetValues(Slots s, Material material, ShaderProperties block)
     {
+        var p = s.Program;
         // Defaults, then globals, then the material, then the renderer's own values: later wins.
-        SetVector(p, "_Color", Vector4.One);
-        SetFloat(p, "_IndirectIntensity", 1f);
-        SetFloat(p, "_ReflectionStrength", 0.6f);
-        SetVector(p, "_ShadowFadeParams", new Vector4(0, 1.5f, 0.7f, 0));
-        SetFloat(p, "_ShadowFalloff", 1.35f);
-        SetVector(p, "_ShadowPlane", new Vector4(0, 1, 0, 0.1f));
-        SetVector(p, "_ShadowProjDir", new Vector4(0, -1, 0, 0));
-        SetVector(p, "_ViewportParams", _viewportParams);
-        SetVector(p, "_AmbientColor", ToVector(SceneLighting.AmbientColor));
-        SetVector(p, "_SkyColor", ToVector(SceneLighting.SkyColor));
+        SetVector(s.Color, Vector4.One);
+        SetFloat(s.IndirectIntensity, 1f);
+        SetFloat(s.ReflectionStrength, 0.6f);
+        SetVector(s.ShadowFadeParams, new Vector4(0, 1.5f, 0.7f, 0));
+        SetFloat(s.ShadowFalloff, 1.35f);
+        SetVector(s.ShadowPlane, new Vector4(0, 1, 0, 0.1f));
+        SetVector(s.ShadowProjDir, new Vector4(0, -1, 0, 0));
+        SetVector(s.ViewportParams, _viewportParams);
+        SetVector(s.AmbientColor, ToVector(SceneLighting.AmbientColor));
+        SetVector(s.SkyColor, ToVector(SceneLighting.SkyColor));
         var light = Light.Main;
-        SetVector(p, "_MainLightDir", light != null ? new Vector4(light.Transform.Forward, 0) : new Vector4(0, -1, 0, 0));
-        SetVector(p, "_MainLightColor", light != null ? ToVector(light.Color) * light.Intensity : Vector4.Zero);
+        SetVector(s.MainLightDir, light != null ? new Vector4(light.Transform.Forward, 0) : new Vector4(0, -1, 0, 0));
+        SetVector(s.MainLightColor, light != null ? ToVector(light.Color) * light.Intensity : Vector4.Zero);
 
         SetAll(p, Shader.GlobalProperties);
-        foreach (var (k, v) in material.Floats) SetFloat(p, k, v);
-        foreach (var (k, v) in material.Vectors) SetVector(p, k, v);
-        foreach (var (k, v) in material.Colors) SetVector(p, k, ToVector(v));
+        // The concrete dictionaries enumerate without boxing their enumerators.
+        if (material.Floats is Dictionary<string, float> floats) foreach (var (k, v) in floats) SetFloat(p, k, v);
+        else foreach (var (k, v) in material.Floats) SetFloat(p, k, v);
+        if (material.Vectors is Dictionary<string, Vector4> vectors) foreach (var (k, v) in vectors) SetVector(p, k, v);
+        else foreach (var (k, v) in material.Vectors) SetVector(p, k, v);
+        if (material.Colors is Dictionary<string, Core.Color> colors) foreach (var (k, v) in colors) SetVector(p, k, ToVector(v));
+        else foreach (var (k, v) in material.Colors) SetVector(p, k, ToVector(v));
         SetAll(p, block);
 
-        for (int i = 0; i < p.Samplers.Length; i++)
+        var samplers = p.Samplers;
+        for (int i = 0; i < samplers.Length; i++)
         {
-            var name = p.Samplers[i];
+            var name = samplers[i];
             object? texture = block.Textures.TryGetValue(name, out var bt) ? bt
                 : material.RenderTextures.TryGetValue(name, out var mrt) && mrt != null ? mrt
                 : material.Textures.TryGetValue(name, out var mt) && mt != null ? mt
@@ -187,7 +202,7 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
             Rlgl.ActiveTextureSlot(i);
             Rlgl.EnableTexture(id);
             int unit = i;
-            Rlgl.SetUniform(p.Location(name), &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(s.Samplers[i], &unit, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
@@ -200,16 +215,28 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
 
     static Vector4 ToVector(Core.Color c) => new(c.R, c.G, c.B, c.A);
 
-    static void SetFloat(RaylibProgram p, string name, float value)
+    static void SetFloat(RaylibProgram p, string name, float value) => SetFloat(p.Location(name), value);
+    static void SetVector(RaylibProgram p, string name, Vector4 value) => SetVector(p.Location(name), value);
+
+    static void SetFloat(int loc, float value)
     {
-        int loc = p.Location(name);
         if (loc >= 0) Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
     }
 
-    static void SetVector(RaylibProgram p, string name, Vector4 value)
+    static void SetVector(int loc, Vector4 value)
     {
-        int loc = p.Location(name);
         if (loc >= 0) Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    Slots? SlotsFor(Shader shader, Material material)
+    {
+        var chosen = _chosen.GetOrCreateValue(material);
+        if (chosen.Resolved && chosen.Version == material.Version && ReferenceEquals(chosen.Shader, shader)) return chosen.Slots;
+        var program = ProgramFor(shader, material);
+        Slots? slots = null;
+        if (program != null && !_slots.TryGetValue(program, out slots)) _slots[program] = slots = new Slots(program);
+        (chosen.Resolved, chosen.Version, chosen.Shader, chosen.Slots) = (true, material.Version, shader, slots);
+        return slots;
     }
 
     RaylibProgram? ProgramFor(Shader shader, Material material)
@@ -218,14 +245,9 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
         var key = (shader.Name, keywords.Length == 0 ? "" : string.Join(' ', keywords));
         if (_programs.TryGetValue(key, out var program)) return program;
         program = RaylibProgram.Compile(shader, keywords);
-        if (program == null) ReportOnce("compile:" + shader.Name, $"The shader '{shader.Name}' did not compile; its materials are not drawn.");
+        if (program == null && _reported.Add(("compile", shader.Name))) EngineLog.Error($"The shader '{shader.Name}' did not compile; its materials are not drawn.");
         _programs[key] = program;
         return program;
-    }
-
-    void ReportOnce(string key, string message)
-    {
-        if (_reported.Add(key)) EngineLog.Error(message);
     }
 
     public void Dispose()
@@ -237,6 +259,31 @@ internal sealed unsafe class RaylibSceneRenderer : ISceneDrawer, IDisposable
         _targets.Clear();
         foreach (var p in _programs.Values) p?.Dispose();
         _programs.Clear();
+        _slots.Clear();
+        _chosen.Clear();
+    }
+
+    sealed class ChosenProgram
+    {
+        public bool Resolved;
+        public int Version;
+        public Shader? Shader;
+        public Slots? Slots;
+    }
+
+    /// <summary>A program's uniform locations that every draw sets, looked up once.</summary>
+    sealed class Slots(RaylibProgram program)
+    {
+        public readonly RaylibProgram Program = program;
+        public readonly int ObjectToClip = program.Location("_ObjectToClip"), ObjectToWorld = program.Location("_ObjectToWorld"),
+            WorldToClip = program.Location("_WorldToClip"), NormalMatrix = program.Location("_NormalMatrix"),
+            Color = program.Location("_Color"), IndirectIntensity = program.Location("_IndirectIntensity"),
+            ReflectionStrength = program.Location("_ReflectionStrength"), ShadowFadeParams = program.Location("_ShadowFadeParams"),
+            ShadowFalloff = program.Location("_ShadowFalloff"), ShadowPlane = program.Location("_ShadowPlane"),
+            ShadowProjDir = program.Location("_ShadowProjDir"), ViewportParams = program.Location("_ViewportParams"),
+            AmbientColor = program.Location("_AmbientColor"), SkyColor = program.Location("_SkyColor"),
+            MainLightDir = program.Location("_MainLightDir"), MainLightColor = program.Location("_MainLightColor");
+        public readonly int[] Samplers = Array.ConvertAll(program.Samplers, program.Location);
     }
 
     /// <summary>The few GL calls rlgl does not offer.</summary>

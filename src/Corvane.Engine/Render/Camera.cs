@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 using Corvane.Engine.Physics;
 using Corvane.Engine.Ui;
@@ -218,21 +219,30 @@ public sealed class Camera : Component, ICanvasCamera
     }
 
     /// <summary>Whether this camera draws <paramref name="renderer"/>: its layer, its bounds in the frustum, the layer's cull distance.</summary>
-    public bool CanSee(Renderer renderer)
+    public bool CanSee(Renderer renderer) => CanSee(renderer, Frustum(), out _);
+
+    /// <summary>What culling needs of this camera, worked out once for a whole pass over the renderers.</summary>
+    internal CullView Frustum()
     {
+        var view = new CullView { WorldToCamera = WorldToCameraMatrix, Position = Transform.Position };
+        ProjectionMath.FrustumPlanes(view.WorldToCamera * ProjectionMatrix, view.Planes);
+        return view;
+    }
+
+    internal bool CanSee(Renderer renderer, in CullView view, out Bounds bounds)
+    {
+        bounds = default;
         if (!renderer.IsActiveAndEnabled) return false;
         int layer = renderer.SceneObject.Layer & 31;
         if ((CullingMask & (1 << layer)) == 0) return false;
-        var bounds = renderer.Bounds;
-        Span<System.Numerics.Plane> planes = stackalloc System.Numerics.Plane[6];
-        ProjectionMath.FrustumPlanes(WorldToClipMatrix, planes);
-        if (!ProjectionMath.Intersects(planes, bounds)) return false;
+        bounds = renderer.Bounds;
+        if (!ProjectionMath.Intersects(view.Planes, bounds)) return false;
         float limit = _layerCullDistances[layer];
         if (limit > 0)
         {
             float distance = LayerCullSpherical
-                ? Vector3.Distance(Transform.Position, bounds.Center)
-                : -Vector3.Transform(bounds.Center, WorldToCameraMatrix).Z;
+                ? Vector3.Distance(view.Position, bounds.Center)
+                : -Vector3.Transform(bounds.Center, view.WorldToCamera).Z;
             if (distance > limit) return false;
         }
         return true;
@@ -260,4 +270,18 @@ public sealed class Camera : Component, ICanvasCamera
     protected internal override void OnEnable() { if (!Enabled_.Contains(this)) Enabled_.Add(this); }
     protected internal override void OnDisable() => Enabled_.Remove(this);
     protected internal override void OnDestroy() => Enabled_.Remove(this);
+}
+
+/// <summary>A camera's view matrix, position and six frustum planes, held without an array.</summary>
+internal struct CullView
+{
+    public Matrix4x4 WorldToCamera;
+    public Vector3 Position;
+    public PlaneSix Planes;
+}
+
+[System.Runtime.CompilerServices.InlineArray(6)]
+internal struct PlaneSix
+{
+    System.Numerics.Plane _first;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
@@ -18,6 +19,18 @@ public static class RenderPipeline
     static RenderContext? _frameContext;
     static readonly List<Camera> _bases = new();
     static readonly List<Renderer> _renderers = new();
+
+    // Steady frames allocate nothing: every per-frame list and array below is kept and reused.
+    // Lists are per nesting depth, since a camera's notification may draw other cameras inside its pass.
+    static readonly List<List<Camera>> _stackSnapshots = new();
+    static readonly List<List<DrawItem>> _itemLists = new();
+    static int _frameDepth, _cameraDepth;
+    static Delegate? _beginSource, _endSource;
+    static Delegate[] _beginHandlers = [], _endHandlers = [];
+    static Renderer[] _candidates = [];
+    static DrawItem[] _collected = [];
+    static DrawKey[] _keys = [];
+    static bool _collecting;
 
     /// <summary>The active pipeline settings; none until a game sets some.</summary>
     public static RenderPipelineSettings? Settings { get; set; }
@@ -52,31 +65,69 @@ public static class RenderPipeline
         var context = _frameContext;
         context.Reset();
         CurrentContext = context;
+        // The base list is rebuilt only here, so a nested frame would need its own.
+        var bases = _frameDepth == 0 ? _bases : new List<Camera>();
+        var stack = Borrowed(_stackSnapshots, _frameDepth);
+        _frameDepth++;
         try
         {
-            _bases.Clear();
+            bases.Clear();
             var all = Camera.AllCameras;
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];
                 if (!c.IsActiveAndEnabled || c.RenderSettings is { RenderType: CameraRenderType.Overlay }) continue;
-                int at = _bases.Count;
-                while (at > 0 && _bases[at - 1].Depth > c.Depth) at--;
-                _bases.Insert(at, c);
+                int at = bases.Count;
+                while (at > 0 && bases[at - 1].Depth > c.Depth) at--;
+                bases.Insert(at, c);
             }
             // A camera's notification may add or remove cameras; the order is fixed for this frame.
-            var bases = _bases.ToArray();
-            foreach (var b in bases)
+            for (int i = 0; i < bases.Count; i++)
             {
+                var b = bases[i];
                 if (!b.IsActiveAndEnabled) continue;
                 RenderCamera(context, b, null);
                 if (b.RenderSettings is not { } settings) continue;
-                foreach (var overlay in settings.CameraStack.ToArray())
+                stack.Clear();
+                stack.AddRange(settings.CameraStack);
+                for (int k = 0; k < stack.Count; k++)
+                {
+                    var overlay = stack[k];
                     if (EngineObject.IsAlive(overlay) && overlay.IsActiveAndEnabled && overlay.RenderSettings is { RenderType: CameraRenderType.Overlay })
                         RenderCamera(context, overlay, b);
+                }
             }
         }
-        finally { CurrentContext = null; }
+        finally
+        {
+            _frameDepth--;
+            stack.Clear();
+            bases.Clear();
+            CurrentContext = null;
+        }
+    }
+
+    static List<T> Borrowed<T>(List<List<T>> lists, int depth)
+    {
+        while (lists.Count <= depth) lists.Add(new List<T>());
+        return lists[depth];
+    }
+
+    // Delegates are immutable, so one invocation list serves until the event changes.
+    static Delegate[] HandlersOf(Delegate? handlers, ref Delegate? source, ref Delegate[] list)
+    {
+        if (handlers == null) { source = null; list = []; } // holds no unsubscribed handler
+        else if (!ReferenceEquals(handlers, source)) { list = handlers.GetInvocationList(); source = handlers; }
+        return list;
+    }
+
+    static void Announce(Delegate[] handlers, RenderContext context, Camera camera)
+    {
+        foreach (var h in handlers)
+        {
+            try { ((Action<RenderContext, Camera>)h)(context, camera); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
     }
 
     /// <summary>Draws one camera now in <paramref name="context"/>, whether or not it is enabled.</summary>
@@ -89,34 +140,31 @@ public static class RenderPipeline
 
     static void RenderCamera(RenderContext context, Camera camera, Camera? baseCamera)
     {
-        var handlers = BeginCameraRendering;
-        if (handlers != null)
-            foreach (var h in handlers.GetInvocationList())
-            {
-                try { ((Action<RenderContext, Camera>)h)(context, camera); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
+        Announce(HandlersOf(BeginCameraRendering, ref _beginSource, ref _beginHandlers), context, camera);
         if (!EngineObject.IsAlive(camera)) return;
 
         var target = baseCamera != null ? baseCamera.TargetTexture : camera.TargetTexture;
         var clear = ClearOf(camera, baseCamera != null);
         // Items may be in use by an outer camera whose notification draws this one.
-        var items = new List<DrawItem>();
-        CollectDraws(camera, items);
-        var drawer = context.Drawer;
-        drawer.BeginCamera(camera, target, camera.PixelRect, clear);
-        foreach (var item in items) drawer.Draw(item, camera);
-        drawer.EndCamera(camera, target);
-        if (target != null) target.Version++;
-        context.Record(new CameraRenderRecord(camera, target, items.Count, InvertCulling));
+        var items = Borrowed(_itemLists, _cameraDepth);
+        _cameraDepth++;
+        try
+        {
+            CollectDraws(camera, items);
+            var drawer = context.Drawer;
+            drawer.BeginCamera(camera, target, camera.PixelRect, clear);
+            foreach (ref readonly var item in CollectionsMarshal.AsSpan(items)) drawer.Draw(item, camera);
+            drawer.EndCamera(camera, target);
+            if (target != null) target.Version++;
+            context.Record(new CameraRenderRecord(camera, target, items.Count, InvertCulling));
+        }
+        finally
+        {
+            _cameraDepth--;
+            items.Clear(); // no renderer or material held between frames
+        }
 
-        var after = EndCameraRendering;
-        if (after != null)
-            foreach (var h in after.GetInvocationList())
-            {
-                try { ((Action<RenderContext, Camera>)h)(context, camera); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
+        Announce(HandlersOf(EndCameraRendering, ref _endSource, ref _endHandlers), context, camera);
     }
 
     static CameraClear ClearOf(Camera camera, bool overlay)
@@ -135,36 +183,78 @@ public static class RenderPipeline
     public static void CollectDraws(Camera camera, List<DrawItem> into)
     {
         into.Clear();
-        var eye = camera.WorldToCameraMatrix;
-        foreach (var r in _renderers.ToArray())
+        // Renderers only answer questions here, so one set of scratch arrays serves; a nested call gets its own.
+        bool nested = _collecting;
+        _collecting = true;
+        var candidates = nested ? _renderers.ToArray() : Filled(ref _candidates, _renderers);
+        int candidateCount = _renderers.Count;
+        var collected = nested ? [] : _collected;
+        var keys = nested ? [] : _keys;
+        int count = 0;
+        try
         {
-            if (!camera.CanSee(r)) continue;
-            var mesh = r.MeshForCamera(camera);
-            if (mesh == null || mesh.VertexCount == 0) continue;
-            var matrix = r.DrawMatrix;
-            float distance = -Vector3.Transform(r.Bounds.Center, eye).Z;
-            var materials = r.SharedMaterials;
-            int parts = Math.Max(mesh.SubMeshCount, 1);
-            for (int i = 0; i < materials.Length; i++)
+            var eye = camera.WorldToCameraMatrix;
+            var view = camera.Frustum();
+            for (int c = 0; c < candidateCount; c++)
             {
-                var m = materials[i];
-                if (m == null || m.IsDestroyed) continue;
-                // Extra materials draw the last sub-mesh again, as extra passes.
-                into.Add(new DrawItem(r, mesh, Math.Min(i, parts - 1), m, matrix, m.RenderQueue, distance));
+                var r = candidates[c];
+                if (!camera.CanSee(r, view, out var bounds)) continue;
+                var mesh = r.MeshForCamera(camera);
+                if (mesh == null || mesh.VertexCount == 0) continue;
+                var matrix = r.DrawMatrix;
+                float distance = -Vector3.Transform(bounds.Center, eye).Z;
+                var materials = r.DrawMaterials;
+                int parts = Math.Max(mesh.SubMeshCount, 1);
+                for (int i = 0; i < materials.Length; i++)
+                {
+                    var m = materials[i];
+                    if (m == null || m.IsDestroyed) continue;
+                    if (count == collected.Length)
+                    {
+                        Array.Resize(ref collected, Math.Max(64, count * 2));
+                        Array.Resize(ref keys, collected.Length);
+                    }
+                    // Extra materials draw the last sub-mesh again, as extra passes.
+                    collected[count] = new DrawItem(r, mesh, Math.Min(i, parts - 1), m, matrix, m.RenderQueue, distance);
+                    keys[count] = new DrawKey(m.RenderQueue, distance, count);
+                    count++;
+                }
+            }
+            // The enabling order breaks ties, which keeps the sort stable.
+            keys.AsSpan(0, count).Sort();
+            if (into.Capacity < count) into.Capacity = count;
+            for (int i = 0; i < count; i++) into.Add(collected[keys[i].Order]);
+        }
+        finally
+        {
+            if (!nested)
+            {
+                _collected = collected;
+                _keys = keys;
+                Array.Clear(collected, 0, count);
+                Array.Clear(candidates, 0, candidateCount);
+                _collecting = false;
             }
         }
-        // Stable: equal keys keep enabling order.
-        var indexed = new (DrawItem item, int order)[into.Count];
-        for (int i = 0; i < indexed.Length; i++) indexed[i] = (into[i], i);
-        Array.Sort(indexed, (a, b) => { int c = CompareDraws(a.item, b.item); return c != 0 ? c : a.order.CompareTo(b.order); });
-        for (int i = 0; i < indexed.Length; i++) into[i] = indexed[i].item;
     }
 
-    static int CompareDraws(DrawItem a, DrawItem b)
+    static Renderer[] Filled(ref Renderer[] buffer, List<Renderer> from)
     {
-        int q = a.Queue.CompareTo(b.Queue);
-        if (q != 0) return q;
-        return a.Queue >= TransparentQueueStart ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        if (buffer.Length < from.Count) buffer = new Renderer[Math.Max(64, from.Count * 2)];
+        from.CopyTo(buffer);
+        return buffer;
+    }
+
+    // Opaque queues front to back, transparent ones back to front, then enabling order.
+    readonly record struct DrawKey(int Queue, float Distance, int Order) : IComparable<DrawKey>
+    {
+        public int CompareTo(DrawKey other)
+        {
+            int q = Queue.CompareTo(other.Queue);
+            if (q != 0) return q;
+            int d = Queue >= TransparentQueueStart ? other.Distance.CompareTo(Distance) : Distance.CompareTo(other.Distance);
+            return d != 0 ? d : Order.CompareTo(other.Order);
+        }
     }
 
     /// <summary>Forgets settings, handlers and global state (a fresh run).</summary>
@@ -176,5 +266,7 @@ public static class RenderPipeline
         EndCameraRendering = null;
         _frameContext = null;
         CurrentContext = null;
+        _beginSource = _endSource = null;
+        _beginHandlers = _endHandlers = [];
     }
 }

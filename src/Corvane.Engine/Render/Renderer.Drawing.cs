@@ -11,6 +11,9 @@ public abstract partial class Renderer
     readonly MaterialPropertyBlock _block = new();
     HashSet<Material>? _ownCopies;
 
+    /// <summary>The material slots as they are, without the copy <see cref="SharedMaterials"/> hands out.</summary>
+    internal ReadOnlySpan<Material?> DrawMaterials => _shared;
+
     /// <summary>The mesh drawn for <paramref name="camera"/>, none when there is nothing to draw.</summary>
     internal abstract Mesh? MeshForCamera(Camera camera);
 
