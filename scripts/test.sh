@@ -16,8 +16,13 @@ run() {
   "$@" 2>&1 | tee -a "$log"
   [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 }
+# One test project at a time, each with a display of its own: window tests of different
+# projects never share an X server or compete for the GL driver.
+export MESA_SHADER_CACHE_DISABLE=true
 display=(xvfb-run -a -s "-screen 0 1280x720x24")
-run "${display[@]}" dotnet test Corvane.slnx --no-build -nologo
+for project in tests/*/; do
+  run "${display[@]}" dotnet test "$project" --no-build -nologo
+done
 run env CORVANE_LUA=lua51 dotnet test tests/Corvane.Lua.Tests --no-build -nologo
 run env CORVANE_LUA=lua51 dotnet test tests/Corvane.Shell.Tests --no-build -nologo
 
