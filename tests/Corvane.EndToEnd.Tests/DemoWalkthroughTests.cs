@@ -50,6 +50,7 @@ public sealed class DemoWalkthroughTests
         Assert.Equal("0.00 0.80 4.00", S("bezier")); // the arc ends on the chest
         Assert.True(int.Parse(S("frames_done")!, CultureInfo.InvariantCulture) >= 1);
         Assert.Equal("up,down,up", S("clip_events"));
+        Assert.Equal("dancer, skel (SpriteAtlas), true", S("skeleton")); // the skeletal unit's template gave it its skeleton, atlas and controller
         Assert.True(int.Parse(S("sounds")!, CultureInfo.InvariantCulture) >= 3);
         Assert.Equal(0, double.Parse(S("yaw_before")!, CultureInfo.InvariantCulture), 3);
         Assert.Equal(300, double.Parse(S("yaw_after")!, CultureInfo.InvariantCulture), 2); // 120 pixels right at half a degree each
@@ -231,6 +232,14 @@ public sealed class DemoWalkthroughTests
         var panel = Rect(demo, "panel_rect");
         var hero = battle.GetPixel((int)panel.X, (int)(panel.Y - 40));
         Assert.True(hero.G > hero.R + 0.1f && hero.G > hero.B, $"the hero's green body in the panel: {hero}");
+        // the skeletal unit reached the last animation of its sequence: the dance lifts its purple body
+        // 60 units above its feet, where the bow left it standing
+        var dancer = Rect(demo, "dancer_rect");
+        float unit = dancer.H / 140, feet = dancer.Y - dancer.H / 2;
+        var purple = Color.FromBytes(150, 70, 200);
+        Near(purple, battle.GetPixel((int)dancer.X, (int)(feet + 100 * unit)));
+        var below = battle.GetPixel((int)dancer.X, (int)(feet + 30 * unit));
+        Assert.True(MathF.Abs(below.R - purple.R) + MathF.Abs(below.G - purple.G) + MathF.Abs(below.B - purple.B) > 0.3f, $"nothing purple where the bow stood: {below}");
         var dusk = Texture2D.LoadFromFile(Shot("battle-dusk"));
         var day = At(battle, demo, "ground_at");
         var dim = At(dusk, demo, "ground_at");

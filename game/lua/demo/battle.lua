@@ -103,6 +103,15 @@ local function showModel()
     Demo.note("model", M.model and M.model.Name)
 end
 
+-- A skeletal unit from the bundle: its template names the skeleton and the atlas, and its
+-- controller plays a bow, then keeps dancing, lifted above where it bowed.
+local function showDancer()
+    M.dancer = load("dancer"):InstantiateCopy(SceneObject.Find(C).Transform)
+    local graphic = SceneObjects.GetComponent(M.dancer, "SkeletonGraphic")
+    local ctrl = SceneObjects.GetComponent(M.dancer, "SkeletonAnimCtrl")
+    Demo.note("skeleton", graphic.SkeletonData.Name .. ", " .. tostring(graphic.Atlas) .. ", " .. tostring(ctrl ~= nil))
+end
+
 function M.left()
     local rig = SceneObject.Find("ModelRig")
     if rig then rig:SetActive(false) end
@@ -122,6 +131,7 @@ function M.show()
     end
     playClip(SceneObject.Find("BattleMap/Unit2"))
     showModel()
+    showDancer()
 
     local grid = SceneObjects.GetComponent(M.map, "GridColorController")
     local dusk = false
