@@ -36,6 +36,7 @@ public sealed class DemoWalkthroughTests
         Assert.Matches(@"^\d\d:\d\d:\d\d$", S("clock"));
         Assert.Equal(("Coins: 1250", "Score: 98765"), (S("coins_rolled"), S("score_rolled"))); // the counters rolled to their ends
         Assert.True(int.Parse(S("images")!, CultureInfo.InvariantCulture) >= 1);
+        Assert.Equal("true", S("sparkles")); // the banner's particle component and its system (the window run sees them drawn)
         Assert.Equal(("10", "1"), (S("title_spacing"), S("side_spacing"))); // both effects present on active labels (the window run sees the column drawn)
 
         // battle: the hero in its slot, each unit tapped through its collider (the sky taps nothing), six coins landed
@@ -216,6 +217,17 @@ public sealed class DemoWalkthroughTests
                 (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
             }
         Assert.True(maxX >= minX && maxX - minX < 30 && maxY - minY > 120, $"the vertical label covers x {minX}..{maxX}, y {minY}..{maxY}");
+
+        // the banner's particles rise above it: pale spots over the dark background, where nothing else is pale
+        var banner = Rect(demo, "banner_rect");
+        int pale = 0;
+        for (int x = (int)(banner.X - banner.W / 2); x < (int)(banner.X + banner.W / 2); x++)
+            for (int y = (int)(banner.Y + banner.H / 2) + 2; y < lobby.Height; y++)
+            {
+                var c = lobby.GetPixel(x, y);
+                if (c.R > 0.7f && c.G > 0.7f && c.B > 0.7f && MathF.Abs(c.R - c.B) < 0.12f) pale++;
+            }
+        Assert.True(pale > 100, $"{pale} pale particle pixels above the banner");
 
         var update = Texture2D.LoadFromFile(Shot("update"));
         var bar = Rect(demo, "bar_rect");

@@ -80,6 +80,10 @@ local effect = "local o = SceneObject.Find('%s') local c = o and SceneObjects.Ge
 S.Record("title_spacing", eval(string.format(effect, "LobbyCanvas/Title", "TextSpacing", "_textSpacing")))
 S.Record("side_spacing", eval(string.format(effect, "LobbyCanvas/Side", "VirticalText", "spacing")))
 S.Record("side_rect", S.Center("LobbyCanvas/Side"))
+-- UI particles on the reward banner: the component and the system it draws
+S.Record("sparkles", eval("local c = SceneObject.Find('LobbyCanvas/Banner/Sparkles') local e = SceneObject.Find('LobbyCanvas/Banner/Sparkles/Emitter') "
+    .. "return c ~= nil and c.ActiveSelf and SceneObjects.GetComponent(c, 'PaticleCtrl') ~= nil and SceneObjects.GetComponent(e, 'ParticleSystem') ~= nil"))
+S.Record("banner_rect", S.Center("LobbyCanvas/Banner"))
 S.frames(3)
 S.Screenshot("lobby")
 
