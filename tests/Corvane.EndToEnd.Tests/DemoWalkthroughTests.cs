@@ -67,6 +67,8 @@ public sealed class DemoWalkthroughTests
         Assert.Equal(S("sdk_sent"), S("sdk_echo"));
         Assert.Equal("1", S("sdk_echoes"));
         Assert.Equal("Platform says: " + S("sdk_sent"), S("sdk_shown"));
+        // the screenshot button is pressed only in a window (headless capture has no pixels and logs an error)
+        if (S("shot_windowed") != "true") Assert.Equal("No screenshot yet", S("shot_text"));
 
         // update: offered, downloaded into staging, checked, and the restart runs the new scripts
         Assert.StartsWith("Offered by the server: 1.1 (", S("offered"));
@@ -234,6 +236,22 @@ public sealed class DemoWalkthroughTests
         Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X - bar.W / 2 + 10), (int)bar.Y));  // full after the download
         Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X + bar.W / 2 - 10), (int)bar.Y));
         Assert.True(File.Exists(Shot("tools")) && File.Exists(Shot("login-updated")));
+
+        string? R(string key) => demo.Records()[key]?.ToString();
+        // tools: the screenshot button saved the panel as a PNG, named in the text, and shows it
+        Assert.Equal("true", R("shot_windowed"));
+        var shotText = R("shot_text")!;
+        Assert.Contains("#_#", shotText);
+        var saved = shotText[..shotText.IndexOf("#_#", StringComparison.Ordinal)] + ".png";
+        try
+        {
+            Assert.True(File.Exists(saved), saved);
+            var toolsPanel = Rect(demo, "shot_panel_rect");
+            var picture = Texture2D.LoadFromFile(saved);
+            Assert.Equal(((int)toolsPanel.W, (int)toolsPanel.H), (picture.Width, picture.Height));
+            Assert.Equal($"{picture.Width}x{picture.Height}", R("shot_shown"));
+        }
+        finally { File.Delete(saved); } // it lands in the user's pictures folder
 
         // battle: the red unit shows in the water, which elsewhere is plain blue; the hero fills its panel; dusk darkens the ground
         var battle = Texture2D.LoadFromFile(Shot("battle"));

@@ -1,4 +1,4 @@
--- Tools: clipboard copy and paste, log lines, an error reported back to the scripts, and in a debug
+-- Tools: clipboard copy and paste, a screenshot of the panel, log lines, an error reported back to the scripts, and in a debug
 -- run the log viewer and the frame-rate overlay.
 local ui = require("demo.ui")
 local M = {}
@@ -44,6 +44,20 @@ function M.show()
         ui.setText(P .. "Sdk", "Sent to the platform, waiting for its answer")
         Demo.note("sdk_sent", M.echoText)
         Demo.note("sdk_returned", tostring(now))
+    end)
+    ui.onClick(P .. "Shot", function()
+        -- The tools canvas is an overlay, drawn in screen pixels: an orthographic camera over those
+        -- pixels tells the screenshot where the panel is on screen. It is off, so it draws nothing.
+        local o = SceneObject.Find("ShotCamera") or SceneObject.New("ShotCamera")
+        local camera = SceneObjects.GetComponent(o, "Camera") or SceneObjects.AddComponent(o, "Camera")
+        camera.Orthographic = true
+        camera.OrthographicSize = Screen.Height / 2
+        o.Transform.Position = Vector3.New(Screen.Width / 2, Screen.Height / 2, -100)
+        camera.Enabled = false
+        local canvas = SceneObject.Find(C)
+        local shooter = SceneObjects.GetComponent(canvas, "Screenshot") or SceneObjects.AddComponent(canvas, "Screenshot")
+        shooter:ScreenshotByUIRect(camera, SceneObject.Find(C .. "/Panel").Transform, ui.get(P .. "ShotImage", "Image"), ui.get(P .. "ShotText", "Text"))
+        Demo.note("shot_asked", true)
     end)
     ui.onClick(P .. "LogSomething", function()
         Corvane.Util.Log("demo: a line from the tools screen")

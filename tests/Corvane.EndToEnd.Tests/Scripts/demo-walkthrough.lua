@@ -171,7 +171,19 @@ S.click("ToolsCanvas/Panel/Fail")
 S.waitUntil("reported", function() return seen("exception") > 0 end, 30)
 S.Record("reported", S.TextOf("ToolsCanvas/Panel/Reported"))
 S.Record("debug_tools", last("debug_tools"))
-S.Screenshot("tools")
+-- the screenshot button: in a window the panel is saved and shown; a headless run has no pixels
+-- to save, and that failure is logged as an error, so it presses only in a window
+local windowed = S.Screenshot("tools")
+S.Record("shot_windowed", windowed)
+if windowed then
+    S.click("ToolsCanvas/Panel/Shot")
+    S.waitUntil("screenshot saved", function() return (S.TextOf("ToolsCanvas/Panel/ShotText") or ""):find("#_#", 1, true) ~= nil end, 30)
+    S.Record("shot_text", S.TextOf("ToolsCanvas/Panel/ShotText"))
+    S.Record("shot_shown", eval("local s = SceneObjects.GetComponent(SceneObject.Find('ToolsCanvas/Panel/ShotImage'), 'Image').Sprite return s and (s.Texture.Width .. 'x' .. s.Texture.Height)"))
+    S.Record("shot_panel_rect", S.Center("ToolsCanvas/Panel"))
+else
+    S.Record("shot_text", S.TextOf("ToolsCanvas/Panel/ShotText"))
+end
 
 -- update: check, download with progress, restart on the new scripts
 S.click("ToolsCanvas/MenuBar/Update")
