@@ -37,6 +37,7 @@ public sealed class DemoWalkthroughTests
         Assert.Equal(("Coins: 1250", "Score: 98765"), (S("coins_rolled"), S("score_rolled"))); // the counters rolled to their ends
         Assert.True(int.Parse(S("images")!, CultureInfo.InvariantCulture) >= 1);
         Assert.Equal("true", S("sparkles")); // the banner's particle component and its system (the window run sees them drawn)
+        Assert.Equal("true true true", S("sparkles_alive")); // the system is alive, playing, with particles out
         Assert.Equal(("10", "1"), (S("title_spacing"), S("side_spacing"))); // both effects present on active labels (the window run sees the column drawn)
 
         // battle: the hero in its slot, each unit tapped through its collider (the sky taps nothing), six coins landed
@@ -50,8 +51,10 @@ public sealed class DemoWalkthroughTests
         Assert.Equal(1.2f - 1.8f, thrown[2], 2); // 1.5 forward per second towards the camera
         Assert.Equal("0.00 0.80 4.00", S("bezier")); // the arc ends on the chest
         Assert.True(int.Parse(S("frames_done")!, CultureInfo.InvariantCulture) >= 1);
-        Assert.Equal("up,down,up", S("clip_events"));
+        Assert.Equal("up,top,down", S("clip_events"));  // the bundle clip's events still arrive...
+        Assert.InRange(double.Parse(S("clip_top")!, CultureInfo.InvariantCulture), 0.45, 0.5); // ...while its curve lifts the unit to 0.5 at 0.6 s
         Assert.Equal("dancer, skel (SpriteAtlas), true", S("skeleton")); // the skeletal unit's template gave it its skeleton, atlas and controller
+        Assert.Equal("dance true", S("dancing")); // its sequence reached the looping dance after the bow
         Assert.True(int.Parse(S("sounds")!, CultureInfo.InvariantCulture) >= 3);
         Assert.Equal(0, double.Parse(S("yaw_before")!, CultureInfo.InvariantCulture), 3);
         Assert.Equal(300, double.Parse(S("yaw_after")!, CultureInfo.InvariantCulture), 2); // 120 pixels right at half a degree each
@@ -259,9 +262,15 @@ public sealed class DemoWalkthroughTests
         var water = At(battle, demo, "water_at");
         Assert.True(water.B > water.R + 0.15f, $"open water is blue: {water}");
         Assert.True(mirrored.R > water.R + 0.1f && mirrored.R > mirrored.G && mirrored.R > mirrored.B, $"the red unit's mirror image: {mirrored}, water {water}");
+        // the slot camera draws into the panel's texture: the green body in its middle, the camera's
+        // background around it, and the panel's own colour outside the texture
         var panel = Rect(demo, "panel_rect");
-        var hero = battle.GetPixel((int)panel.X, (int)(panel.Y - 40));
+        var view = Rect(demo, "view_rect");
+        Assert.Equal((200f, 200f), (view.W, view.H));
+        var hero = battle.GetPixel((int)view.X, (int)(view.Y - 26));
         Assert.True(hero.G > hero.R + 0.1f && hero.G > hero.B, $"the hero's green body in the panel: {hero}");
+        Near(Color.FromBytes(0x2e, 0x46, 0x60), battle.GetPixel((int)(view.X - view.W / 2 + 6), (int)(view.Y - view.H / 2 + 6)));
+        Near(Color.FromBytes(0x16, 0x20, 0x2c), battle.GetPixel((int)(panel.X - panel.W / 2 + 4), (int)(panel.Y - panel.H / 2 + 4)));
         // the skeletal unit reached the last animation of its sequence: the dance lifts its purple body
         // 60 units above its feet, where the bow left it standing
         var dancer = Rect(demo, "dancer_rect");

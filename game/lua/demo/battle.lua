@@ -1,6 +1,6 @@
 -- Battle: a 3D map from the battle bundle (water mirroring the units, planar shadows), units that
 -- answer taps through their colliders, coins dropped on parabolas and Bezier arcs, a clip whose
--- events move a unit, a frame animation, a model in a UI panel that the player spins, and sounds.
+-- curve lifts a unit, a frame animation, a model in a UI panel that the player spins, and sounds.
 local ui = require("demo.ui")
 local M = { coins = 0 }
 local C = "BattleCanvas"
@@ -60,22 +60,14 @@ local function tapped(i, unit)
     drop(unit)
 end
 
--- A clip without curves: its events step the unit, its end is reported through PlayCB.
+-- The unit's clip from the bundle: its curve lifts the unit, its events are shown, its end is reported through PlayCB.
 local function playClip(unit)
-    local clip = AnimationClip.New("hop")
-    clip.Length = 1.2
-    clip:AddEvent(0.3, "AnimationAnim", "up")
-    clip:AddEvent(0.6, "AnimationAnim", "down")
-    clip:AddEvent(0.9, "AnimationAnim", "up")
-    local animation = SceneObjects.AddComponent(unit, "Animation")
-    animation:AddClip(clip, "hop")
+    local animation = SceneObjects.GetComponent(unit, "Animation")
     local events = SceneObjects.AddComponent(unit, "LuaAnimEvent")
-    local base = unit.Transform.LocalPosition
     events:AddAnimationEvent(function(msg)
         if not shown() then return end
-        local lift = msg == "up" and 0.5 or 0
-        unit.Transform.LocalPosition = Vector3.New(base.x, base.y + lift, base.z)
         Demo.note("clip_event", msg)
+        if msg == "top" then M.clipTop = unit.Transform.LocalPosition.y end
         ui.setText(C .. "/Anim", "Clip event: " .. msg)
     end)
     local function again()
@@ -83,12 +75,12 @@ local function playClip(unit)
         Demo.note("clip_end", true)
         ui.setText(C .. "/Anim", "Clip ended, playing again")
         -- The end callback runs inside the clip's event; play again on the next frame.
-        ui.keepTimer(Corvane.Util.WaitNextFrame(function() if shown() then animation:PlayCB("hop", again) end end))
+        ui.keepTimer(Corvane.Util.WaitNextFrame(function() if shown() then animation:PlayCB("lift", again) end end))
     end
-    animation:PlayCB("hop", again)
+    animation:PlayCB("lift", again)
 end
 
--- The model rig is kept across scenes: made once, and its camera shown only on this screen.
+-- The model rig is kept across scenes: made once, its camera drawing into a texture the panel shows, only on this screen.
 local function showModel()
     local rig = SceneObject.Find("ModelRig")
     if not rig then
@@ -97,6 +89,8 @@ local function showModel()
         ModelCamera.instance:AddModel(load("hero"):InstantiateCopy(nil), 0)
     end
     rig:SetActive(true)
+    local lens = SceneObjects.GetComponent(SceneObject.Find("ModelRig/SlotCamera"), "Camera")
+    ui.get(C .. "/ModelPanel/View", "RawImage").Texture = lens.TargetTexture
     local spin = ui.get(C .. "/ModelPanel", "SpinModel")
     spin:RefreshModel(0)
     M.model = ModelCamera.instance:GetModel(0)

@@ -48,6 +48,11 @@ public static class EngineBindings
         LuaClass.Of<Engine.Animation.CurveKey>("CurveKey").AllPublic().WithToString(),
         LuaClass.Of<Engine.Skeletal.SkeletonData>("SkeletonData").AllPublic().WithToString().WithEq(),
         LuaClass.Of<Engine.Skeletal.BoneData>("BoneData").AllPublic().WithToString(),
+        // Named apart from the clip AnimationState, whose Lua name it would otherwise take.
+        LuaClass.Of<Engine.Skeletal.AnimationState>("SkeletonAnimationState").AllPublic().WithToString(),
+        LuaClass.Of<Engine.Skeletal.AnimationEntry>("SkeletonAnimationEntry").AllPublic().WithToString(),
+        LuaClass.Of<Engine.Skeletal.SkeletalAnimation>("SkeletalAnimation").AllPublic().WithToString(),
+        LuaClass.Of<Engine.Particles.ParticleSystem>("ParticleSystem").AllPublic().WithToString().WithEq(),
         LuaClass.Of<Engine.Render.RenderTexture>("RenderTexture").AllPublic().WithToString().WithEq(),
         LuaClass.Of<Engine.Render.Camera>("Camera").AllPublic().WithToString().WithEq(),
         LuaClass.Of<Engine.Render.Light>("Light").AllPublic().WithToString().WithEq(),

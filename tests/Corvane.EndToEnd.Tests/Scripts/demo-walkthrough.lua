@@ -83,6 +83,9 @@ S.Record("side_rect", S.Center("LobbyCanvas/Side"))
 -- UI particles on the reward banner: the component and the system it draws
 S.Record("sparkles", eval("local c = SceneObject.Find('LobbyCanvas/Banner/Sparkles') local e = SceneObject.Find('LobbyCanvas/Banner/Sparkles/Emitter') "
     .. "return c ~= nil and c.ActiveSelf and SceneObjects.GetComponent(c, 'PaticleCtrl') ~= nil and SceneObjects.GetComponent(e, 'ParticleSystem') ~= nil"))
+-- ...alive, playing and with particles out
+S.Record("sparkles_alive", eval("local p = SceneObjects.GetComponent(SceneObject.Find('LobbyCanvas/Banner/Sparkles/Emitter'), 'ParticleSystem') "
+    .. "return tostring(p:IsAlive()) .. ' ' .. tostring(p.IsPlaying) .. ' ' .. tostring(p.ParticleCount > 0)"))
 S.Record("banner_rect", S.Center("LobbyCanvas/Banner"))
 S.frames(3)
 S.Screenshot("lobby")
@@ -132,15 +135,23 @@ S.waitUntil("frame animation", function() return seen("frames_done") >= 1 end, 6
 S.Record("frames_done", seen("frames_done"))
 S.waitUntil("clip end", function() return seen("clip_end") >= 1 end, 90)
 S.Record("clip_events", eval("local t = {} for _, e in ipairs(Demo.seen.events) do if e.kind == 'clip_event' then t[#t + 1] = e.value end if #t == 3 then break end end return table.concat(t, ',')"))
+-- the clip's curve at its top, read when the "top" event arrived
+S.Record("clip_top", eval("return Demo.screens.scene_battle.clipTop"))
 S.Record("sounds", seen("sound"))
 -- the skeletal unit: its template's skeleton, atlas and sequence (the window run sees it dance)
 S.Record("skeleton", last("skeleton"))
 S.Record("dancer_rect", S.Center("BattleCanvas/Dancer"))
+-- the skeletal unit's track 0 moved on from the bow to the looping dance
+local dancing = "local e = SceneObjects.GetComponent(Demo.screens.scene_battle.dancer, 'SkeletonGraphic').AnimationState:GetCurrent(0) "
+    .. "return e and (e.Animation.Name .. ' ' .. tostring(e.Loop))"
+S.waitUntil("dance", function() return eval(dancing) == "dance true" end, 120)
+S.Record("dancing", eval(dancing))
 -- spin the hero in the panel: 120 pixels to the right turns it by -60 degrees
 S.Record("yaw_before", eval("return Demo.screens.scene_battle.model.LocalEulerAngles.y"))
 S.drag("BattleCanvas/ModelPanel", 120, 0, 6)
 S.Record("yaw_after", eval("return Demo.screens.scene_battle.model.LocalEulerAngles.y"))
 S.Record("panel_rect", S.Center("BattleCanvas/ModelPanel"))
+S.Record("view_rect", S.Center("BattleCanvas/ModelPanel/View"))
 S.frames(2)
 S.Screenshot("battle")
 S.click("BattleCanvas/Dusk")
