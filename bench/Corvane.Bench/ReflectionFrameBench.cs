@@ -34,7 +34,7 @@ public class ReflectionFrameBench
         var cam = camObject.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
 
-        var cube = Cube();
+        var cube = MeshPrimitives.Cube();
         var unlit = new Material(Shader.Find(Shader.UnlitName)!) { Color = new Color(0.8f, 0.3f, 0.2f) };
         for (int i = 0; i < Renderers; i++)
         {
@@ -46,7 +46,7 @@ public class ReflectionFrameBench
 
         var waterObject = new SceneObject("water");
         waterObject.Transform.Position = new Vector3(0, -0.2f, 0);
-        waterObject.AddComponent<MeshFilter>().SharedMesh = Plane(60);
+        waterObject.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Plane(60);
         waterObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.WaterName)!);
         var water = waterObject.AddComponent<WaterObject>();
         water.OnValidate();
@@ -82,37 +82,5 @@ public class ReflectionFrameBench
         // Each case runs in its own process, so the shared reflection state goes with it.
         _host.Dispose();
         RenderPipeline.Reset();
-    }
-
-    static Mesh Cube()
-    {
-        var faces = new (Vector3 n, Vector3 u, Vector3 v)[]
-        {
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
-        };
-        var vertices = new List<Vector3>();
-        var triangles = new List<int>();
-        foreach (var (n, u, v) in faces)
-        {
-            int b = vertices.Count;
-            var c = n * 0.5f;
-            vertices.AddRange([c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f]);
-            triangles.AddRange([b, b + 1, b + 3, b + 1, b + 2, b + 3]);
-        }
-        var mesh = new Mesh("cube") { Vertices = vertices.ToArray() };
-        mesh.Triangles = triangles.ToArray();
-        mesh.RecalculateNormals();
-        return mesh;
-    }
-
-    static Mesh Plane(float size)
-    {
-        float h = size / 2;
-        var mesh = new Mesh("plane") { Vertices = [new(-h, 0, -h), new(h, 0, -h), new(h, 0, h), new(-h, 0, h)] };
-        mesh.Triangles = [0, 2, 1, 0, 3, 2];
-        mesh.RecalculateNormals();
-        return mesh;
     }
 }

@@ -19,7 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr L;
     internal readonly int Id;
-    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _lookupRef, _getRef, _setRef;
+    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _lookupRef, _functionAtRef, _getRef, _setRef;
 
     /// <summary>Where scripts are read from; null keeps Lua's own file lookups.</summary>
     public IScriptSource? Scripts { get; }
@@ -101,6 +101,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _errInfoRef = HelperRef("errinfo");
         _handlerRef = HelperRef("handler");
         _lookupRef = HelperRef("lookup");
+        _functionAtRef = HelperRef("function_at");
         _getRef = HelperRef("get");
         _setRef = HelperRef("set");
     }
@@ -327,11 +328,28 @@ public sealed unsafe partial class LuaState : IDisposable
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
-    /// <summary>Calls the function at a dotted path; null (nothing called) when it does not exist.</summary>
+    /// <summary>
+    /// Calls the function at a dotted path; null (nothing called, logged) when it does not exist.
+    /// A path keeps the function it found for as long as that function lives in the state.
+    /// </summary>
     public object?[]? CallFunction(string path, params object?[]? args)
     {
-        using var f = GetFunction(path);
-        return f?.Call(args ?? []);
+        ThrowIfClosed();
+        args ??= [];
+        int top = lua_gettop(L);
+        lua_checkstack(L, args.Length + 3);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _functionAtRef);
+        PushString(L, path);
+        Call(1, 1);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            EngineLog.Info("Lua function " + path + " not exists");
+            return null;
+        }
+        foreach (var a in args) PushValue(L, a);
+        Call(args.Length, LUA_MULTRET);
+        return PopResults(top);
     }
 
     /// <summary>One full garbage collection.</summary>

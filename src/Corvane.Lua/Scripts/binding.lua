@@ -263,6 +263,19 @@ function B.lookup(path)
   return rawget(t, path:sub(from))
 end
 
+-- the function at a dotted path, remembered per path while it lives (the cache holds it weakly),
+-- so repeated calls by path skip the walk down the tables
+local function_cache = setmetatable({}, { __mode = "v" })
+function B.function_at(path)
+  local f = function_cache[path]
+  if f == nil then
+    f = B.lookup(path)
+    if type(f) ~= "function" then return nil end
+    function_cache[path] = f
+  end
+  return f
+end
+
 function B.get(t, k) return t[k] end
 function B.set(t, k, v) t[k] = v end
 

@@ -168,7 +168,7 @@ public sealed partial class LuaManager : Component
     /// "Lua function X not exists", when there is none (and null while no state runs).
     /// Lua errors are raised as exceptions.
     /// </summary>
-    public object?[]? CallFunction(string funcName, params object?[]? args) => lua == null ? null : CallByPath(lua, funcName, args);
+    public object?[]? CallFunction(string funcName, params object?[]? args) => lua?.CallFunction(funcName, args);
 
     /// <summary>One full garbage collection of the state.</summary>
     public void LuaGC() => lua?.Collect();
@@ -188,7 +188,6 @@ public sealed partial class LuaManager : Component
         StopCoroutines();
         if (lua != null)
         {
-            ReleaseCallCache();
             lua.Close(); // disposes the loader with it
             lua = null;
         }

@@ -49,7 +49,7 @@ public sealed class BakeTests : ParticleFixture
         var ps = Holding(At(Vector3.Zero, velocity: Vector3.UnitY), At(new Vector3(3, 0, 0), velocity: Vector3.UnitY), At(new Vector3(0, 3, 0), velocity: Vector3.UnitX));
         var r = ps.Renderer!;
         r.RenderMode = mode;
-        r.Mesh = RenderFixtures.Cube();
+        r.Mesh = MeshPrimitives.Cube();
         var mesh = new Mesh();
         r.BakeMesh(mesh, ViewCamera(new Vector3(0, 0, -10), Vector3.Zero), useTransform: true);
         Assert.Equal(3 * verticesEach, mesh.VertexCount);
@@ -134,7 +134,7 @@ public sealed class BakeTests : ParticleFixture
         var ps = Holding(At(new Vector3(5, 0, 0), size: 2f));
         var r = ps.Renderer!;
         r.RenderMode = ParticleRenderMode.Mesh;
-        r.Mesh = RenderFixtures.Cube();
+        r.Mesh = MeshPrimitives.Cube();
         var mesh = new Mesh();
         r.BakeMesh(mesh, null, true);
         Assert.Equal(new Bounds(new Vector3(5, 0, 0), new Vector3(2, 2, 2)), mesh.Bounds);

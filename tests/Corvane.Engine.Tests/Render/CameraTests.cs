@@ -1,3 +1,4 @@
+using Corvane.Engine.Assets;
 using System.Numerics;
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
@@ -133,7 +134,7 @@ public sealed class CameraTests : IDisposable
         distances[3] = limit;
         cam.LayerCullDistances = distances;
         cam.LayerCullSpherical = spherical;
-        var r = RenderFixtures.AddRenderer("box", RenderFixtures.Cube(), new Corvane.Engine.Assets.Material(Shader.LitName), new Vector3(9, 0, 6), layer: 3);
+        var r = RenderFixtures.AddRenderer("box", MeshPrimitives.Cube(), new Corvane.Engine.Assets.Material(Shader.LitName), new Vector3(9, 0, 6), layer: 3);
         r.Transform.LocalScale = new Vector3(0.01f);
         Assert.Equal(seen, cam.CanSee(r));
     }
@@ -143,9 +144,9 @@ public sealed class CameraTests : IDisposable
     {
         var cam = RenderFixtures.AddCamera("cam", Vector3.Zero);
         var material = new Corvane.Engine.Assets.Material(Shader.LitName);
-        var ahead = RenderFixtures.AddRenderer("ahead", RenderFixtures.Cube(), material, new Vector3(0, 0, 5), layer: 2);
-        var behind = RenderFixtures.AddRenderer("behind", RenderFixtures.Cube(), material, new Vector3(0, 0, -5), layer: 2);
-        var beyond = RenderFixtures.AddRenderer("beyond", RenderFixtures.Cube(), material, new Vector3(0, 0, 2000), layer: 2);
+        var ahead = RenderFixtures.AddRenderer("ahead", MeshPrimitives.Cube(), material, new Vector3(0, 0, 5), layer: 2);
+        var behind = RenderFixtures.AddRenderer("behind", MeshPrimitives.Cube(), material, new Vector3(0, 0, -5), layer: 2);
+        var beyond = RenderFixtures.AddRenderer("beyond", MeshPrimitives.Cube(), material, new Vector3(0, 0, 2000), layer: 2);
         Assert.True(cam.CanSee(ahead));
         Assert.False(cam.CanSee(behind));
         Assert.False(cam.CanSee(beyond));

@@ -16,8 +16,8 @@ public sealed class MaterialTests : IDisposable
     {
         var shared = new Material(Shader.Find(Shader.LitName)!, "stone");
         shared.SetColor("_Color", Color.Red);
-        var a = RenderFixtures.AddRenderer("a", RenderFixtures.Cube(), shared, Vector3.Zero);
-        var b = RenderFixtures.AddRenderer("b", RenderFixtures.Cube(), shared, Vector3.Zero);
+        var a = RenderFixtures.AddRenderer("a", MeshPrimitives.Cube(), shared, Vector3.Zero);
+        var b = RenderFixtures.AddRenderer("b", MeshPrimitives.Cube(), shared, Vector3.Zero);
 
         var own = a.Material!;
         Assert.NotSame(shared, own);
@@ -34,7 +34,7 @@ public sealed class MaterialTests : IDisposable
     {
         var m1 = new Material(Shader.LitName);
         var m2 = new Material(Shader.UnlitName);
-        var r = RenderFixtures.AddRenderer("a", RenderFixtures.Cube(), m1, Vector3.Zero);
+        var r = RenderFixtures.AddRenderer("a", MeshPrimitives.Cube(), m1, Vector3.Zero);
         r.SharedMaterials = new Material?[] { m1, m2 };
         var first = r.Materials;
         Assert.DoesNotContain(m1, first);
@@ -106,7 +106,7 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void Property_blocks_are_copied_in_and_out_of_renderers()
     {
-        var r = RenderFixtures.AddRenderer("w", RenderFixtures.Cube(), new Material(Shader.WaterName), Vector3.Zero);
+        var r = RenderFixtures.AddRenderer("w", MeshPrimitives.Cube(), new Material(Shader.WaterName), Vector3.Zero);
         var block = new MaterialPropertyBlock();
         r.GetPropertyBlock(block);
         Assert.True(block.IsEmpty);

@@ -13,7 +13,7 @@ public sealed class MeshTests : IDisposable
     [Fact]
     public void Cube_normals_point_out_of_each_face_and_bounds_enclose_it()
     {
-        var cube = RenderFixtures.Cube();
+        var cube = MeshPrimitives.Cube();
         Assert.Equal(new Bounds(Vector3.Zero, Vector3.One), cube.Bounds);
         var v = cube.Vertices;
         var n = cube.Normals;
@@ -29,8 +29,8 @@ public sealed class MeshTests : IDisposable
     [Fact]
     public void Combining_two_cubes_transforms_and_concatenates_them()
     {
-        var a = RenderFixtures.Cube();
-        var b = RenderFixtures.Cube();
+        var a = MeshPrimitives.Cube();
+        var b = MeshPrimitives.Cube();
         var combined = new Mesh("both");
         combined.CombineMeshes(new[]
         {
@@ -58,8 +58,8 @@ public sealed class MeshTests : IDisposable
         var combined = new Mesh();
         combined.CombineMeshes(new[]
         {
-            new CombineEntry(RenderFixtures.Cube(), Matrix4x4.Identity),
-            new CombineEntry(RenderFixtures.Cube(), Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(4, 0, 0)),
+            new CombineEntry(MeshPrimitives.Cube(), Matrix4x4.Identity),
+            new CombineEntry(MeshPrimitives.Cube(), Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(4, 0, 0)),
         }, mergeSubMeshes: false);
         Assert.Equal(2, combined.SubMeshCount);
         Assert.Equal(new SubMeshRange(36, 36), combined.GetSubMesh(1));
@@ -74,7 +74,7 @@ public sealed class MeshTests : IDisposable
     [Fact]
     public void Sub_mesh_triangles_are_replaced_one_at_a_time()
     {
-        var mesh = RenderFixtures.Cube();
+        var mesh = MeshPrimitives.Cube();
         mesh.SubMeshCount = 2;
         mesh.SetTriangles(new[] { 0, 1, 2 }, 1);
         Assert.Equal(36, mesh.GetTriangles(0).Length);
@@ -91,7 +91,7 @@ public sealed class MeshTests : IDisposable
     [Fact]
     public void A_mesh_holder_copies_its_mesh_on_first_access()
     {
-        var shared = RenderFixtures.Cube();
+        var shared = MeshPrimitives.Cube();
         var filter = new Corvane.Engine.Core.SceneObject("o").AddComponent<MeshFilter>();
         filter.SharedMesh = shared;
         var own = filter.Mesh!;
@@ -104,7 +104,7 @@ public sealed class MeshTests : IDisposable
     [Fact]
     public void Renderer_bounds_are_the_mesh_bounds_placed_in_the_world()
     {
-        var r = RenderFixtures.AddRenderer("r", RenderFixtures.Cube(), new Material(Shader.LitName), new Vector3(1, 2, 3));
+        var r = RenderFixtures.AddRenderer("r", MeshPrimitives.Cube(), new Material(Shader.LitName), new Vector3(1, 2, 3));
         r.Transform.LocalScale = new Vector3(2, 4, 2);
         r.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
         var b = r.Bounds;

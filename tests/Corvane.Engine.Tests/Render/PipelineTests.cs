@@ -92,7 +92,7 @@ public sealed class PipelineTests : IDisposable
         var lit = new Material(Shader.Find(Shader.LitName)!);
         var glass = new Material(Shader.Find(Shader.TransparentName)!);
         var shadow = new Material(Shader.Find(Shader.PlanarShadowName)!);
-        var cube = RenderFixtures.Cube();
+        var cube = MeshPrimitives.Cube();
         RenderFixtures.AddRenderer("glassNear", cube, glass, new Vector3(0, 0, 4));
         RenderFixtures.AddRenderer("litFar", cube, lit, new Vector3(0, 0, 9));
         RenderFixtures.AddRenderer("glassFar", cube, glass, new Vector3(0, 0, 8));

@@ -21,7 +21,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     [Fact]
     public void Steady_headless_frames_of_several_cameras_allocate_nothing()
     {
-        var cube = RenderFixtures.Cube();
+        var cube = MeshPrimitives.Cube();
         var opaque = new Material(Shader.Find(Shader.UnlitName)!) { Color = new Color(0.8f, 0.3f, 0.2f) };
         var glass = new Material(Shader.Find(Shader.TransparentName)!) { Color = new Color(0.2f, 0.4f, 0.9f, 0.5f) };
         for (int i = 0; i < 48; i++)
@@ -63,7 +63,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     [Fact]
     public void Collecting_draws_into_a_warm_list_allocates_nothing_and_keeps_the_order()
     {
-        var cube = RenderFixtures.Cube();
+        var cube = MeshPrimitives.Cube();
         var opaque = new Material(Shader.Find(Shader.UnlitName)!);
         var glass = new Material(Shader.Find(Shader.TransparentName)!);
         for (int i = 0; i < 30; i++)

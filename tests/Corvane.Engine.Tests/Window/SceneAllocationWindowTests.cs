@@ -25,7 +25,7 @@ public sealed class SceneAllocationWindowTests
         side.TargetTexture = new RenderTexture(64, 64);
         new SceneObject(Light.MainLightObjectName).AddComponent<Light>().Transform.Rotation = EulerAngles.ToQuaternion(new Vector3(60, 0, 0));
 
-        var cube = RenderFixtures.Cube();
+        var cube = MeshPrimitives.Cube();
         var lit = new Material(Shader.Find(Shader.LitName)!) { Color = new Color(0.8f, 0.1f, 0.1f) };
         var glass = new Material(Shader.Find(Shader.TransparentName)!) { Color = new Color(0.2f, 0.4f, 0.9f, 0.5f) };
         // A screen showing the side camera's texture: a sampler fed by a render texture.
@@ -33,7 +33,7 @@ public sealed class SceneAllocationWindowTests
         screen.SetTexture("_MainTex", side.TargetTexture);
         for (int i = 0; i < 36; i++)
             RenderFixtures.AddRenderer("unit" + i, cube, i % 3 == 0 ? glass : lit, new Vector3(i % 6 * 1.5f - 4, 0.5f, i / 6 * 1.5f));
-        RenderFixtures.AddRenderer("screen", RenderFixtures.Plane(4), screen, new Vector3(0, 0, -3));
+        RenderFixtures.AddRenderer("screen", MeshPrimitives.Plane(4), screen, new Vector3(0, 0, -3));
 
         host.StepFrames(3);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -38,8 +38,8 @@ public sealed class SceneWindowTests
         ground.Color = new Color(0.3f, 0.6f, 0.3f);
         var red = new Material(Shader.Find(Shader.LitName)!);
         red.Color = new Color(0.8f, 0.1f, 0.1f);
-        RenderFixtures.AddRenderer("ground", RenderFixtures.Plane(10), ground, Vector3.Zero);
-        RenderFixtures.AddRenderer("cube", RenderFixtures.Cube(), red, new Vector3(0, 0.5f, 0));
+        RenderFixtures.AddRenderer("ground", MeshPrimitives.Plane(10), ground, Vector3.Zero);
+        RenderFixtures.AddRenderer("cube", MeshPrimitives.Cube(), red, new Vector3(0, 0.5f, 0));
 
         host.StepFrames(2);
         var path = Path.Combine(LaunchScreenWindowTests.ScreenshotDirectory, "lit-cube.png");

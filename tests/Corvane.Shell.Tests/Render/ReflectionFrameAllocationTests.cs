@@ -28,7 +28,7 @@ public sealed class ReflectionFrameAllocationTests : IDisposable
     {
         RenderPipeline.Settings = new RenderPipelineSettings();
         var cam = RenderScene.MainCamera(new Vector3(0, 12, -20), new Vector3(35, 0, 0));
-        var cube = Shapes.Cube();
+        var cube = MeshPrimitives.Cube();
         var opaque = RenderScene.Colour(Shader.UnlitName, new Color(0.8f, 0.3f, 0.2f));
         var glass = RenderScene.Colour(Shader.TransparentName, new Color(0.2f, 0.4f, 0.9f, 0.5f));
         for (int i = 0; i < 60; i++)

@@ -51,7 +51,7 @@ static class RenderScene
     /// <summary>A water plane of side <paramref name="size"/> at <paramref name="height"/>.</summary>
     public static WaterObject Water(float size, float height, Color color)
     {
-        var r = Renderer("water", Shapes.Plane(size), Colour(Shader.WaterName, color), new Vector3(0, height, 0));
+        var r = Renderer("water", MeshPrimitives.Plane(size), Colour(Shader.WaterName, color), new Vector3(0, height, 0));
         var water = r.SceneObject.AddComponent<WaterObject>();
         water.OnValidate();
         return water;

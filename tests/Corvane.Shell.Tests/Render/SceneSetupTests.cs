@@ -1,3 +1,4 @@
+using Corvane.Engine.Assets;
 using System.Numerics;
 using Corvane.Engine.Core;
 using Corvane.Engine.Render;
@@ -112,8 +113,8 @@ public sealed class SceneSetupTests : IDisposable
         var shared = RenderScene.Colour(Shader.PlanarShadowName, Color.Black);
         var model = new SceneObject("model");
         model.SetActive(false);
-        var body = RenderScene.Renderer("body", Shapes.Cube(), shared, Vector3.Zero, model.Transform);
-        var other = RenderScene.Renderer("other", Shapes.Cube(), shared, Vector3.Zero);
+        var body = RenderScene.Renderer("body", MeshPrimitives.Cube(), shared, Vector3.Zero, model.Transform);
+        var other = RenderScene.Renderer("other", MeshPrimitives.Cube(), shared, Vector3.Zero);
         var light = model.AddComponent<LightShader>();
         model.SetActive(true);
         model.Transform.Position = new Vector3(3, 0, 4);
@@ -137,7 +138,7 @@ public sealed class SceneSetupTests : IDisposable
     {
         var shared = RenderScene.Colour(Shader.LitName, Color.White);
         var grid = new SceneObject("grid");
-        var tile = RenderScene.Renderer("tile", Shapes.Cube(), shared, Vector3.Zero, grid.Transform);
+        var tile = RenderScene.Renderer("tile", MeshPrimitives.Cube(), shared, Vector3.Zero, grid.Transform);
         tile.SceneObject.SetActive(false);
         var controller = grid.AddComponent<GridColorController>();
         controller.shadowIntensity = 0.3f;

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Assets.Bundles;
@@ -71,38 +69,7 @@ public sealed class ResourceFixture : IDisposable
         Shell.Dispose();
     }
 
-    /// <summary>A one-colour RGBA PNG, written without raylib.</summary>
-    public static byte[] Png(int width, int height, byte shade = 128)
-    {
-        var raw = new MemoryStream();
-        for (int row = 0; row < height; row++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++) raw.Write([shade, shade, shade, 255]);
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        s.Write(head);
-        s.Write(data);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(head.AsSpan(4).ToArray().Concat(data).ToArray()));
-        s.Write(crc);
-    }
+    /// <summary>A PNG of one grey shade, encoded by the engine.</summary>
+    public static byte[] Png(int width, int height, byte shade = 128) =>
+        Texture2D.Solid(width, height, Color.FromBytes(shade, shade, shade)).EncodeToPng();
 }

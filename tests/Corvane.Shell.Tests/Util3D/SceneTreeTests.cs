@@ -22,7 +22,7 @@ public sealed class SceneTreeTests : IDisposable
     {
         var o = Node(name, parent);
         o.Transform.Position = world;
-        o.AddComponent<MeshFilter>().SharedMesh = Shapes.Cube();
+        o.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
         var m = new Material(Shader.Find(Shader.UnlitName)!, name + " material") { Color = tint, MainTexture = Texture2D.Solid(8, 8, texel) };
         o.AddComponent<MeshRenderer>().SharedMaterial = m;
         return o;

@@ -35,8 +35,8 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
         cam.BackgroundColor = Color.FromBytes(0, 0, 0);
         var waterColour = new Color(0.1f, 0.2f, 0.4f);
         var water = RenderScene.Water(40, 0, waterColour);
-        RenderScene.Renderer("red", Shapes.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(1, 0, 0)), new Vector3(0, 1.5f, 2));
-        RenderScene.Renderer("green", Shapes.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(0, 1, 0)), new Vector3(2.5f, -1.5f, 2));
+        RenderScene.Renderer("red", MeshPrimitives.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(1, 0, 0)), new Vector3(0, 1.5f, 2));
+        RenderScene.Renderer("green", MeshPrimitives.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(0, 1, 0)), new Vector3(2.5f, -1.5f, 2));
         var reflection = cam.SceneObject.AddComponent<WaterPlanarReflection>();
         reflection.Enabled = false;
         reflection.includeSkybox = true; // the mirror's empty parts show the sky
@@ -70,11 +70,11 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
         cam.ClearFlags = CameraClearFlags.SolidColor;
         var sun = new SceneObject("Directional Light").AddComponent<Light>();
         sun.Transform.Rotation = EulerAngles.ToQuaternion(new Vector3(60, 90, 0)); // down and towards +x
-        RenderScene.Renderer("ground", Shapes.Plane(20), RenderScene.Colour(Shader.UnlitName, new Color(0.8f, 0.8f, 0.8f)), Vector3.Zero);
+        RenderScene.Renderer("ground", MeshPrimitives.Plane(20), RenderScene.Colour(Shader.UnlitName, new Color(0.8f, 0.8f, 0.8f)), Vector3.Zero);
 
         var model = new SceneObject("model");
-        RenderScene.Renderer("body", Shapes.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(0.2f, 0.3f, 0.9f)), new Vector3(0, 0.5f, 0), model.Transform);
-        RenderScene.Renderer("shadow", Shapes.Cube(), new Material(Shader.Find(Shader.PlanarShadowName)!), new Vector3(0, 0.5f, 0), model.Transform);
+        RenderScene.Renderer("body", MeshPrimitives.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(0.2f, 0.3f, 0.9f)), new Vector3(0, 0.5f, 0), model.Transform);
+        RenderScene.Renderer("shadow", MeshPrimitives.Cube(), new Material(Shader.Find(Shader.PlanarShadowName)!), new Vector3(0, 0.5f, 0), model.Transform);
         model.AddComponent<LightShader>();
 
         var shot = window.Shoot("planar-shadow");
@@ -112,12 +112,12 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
         var rigComponent = rig.AddComponent<ModelCamera>();
         rigComponent._modelRoot = [slot.Transform];
         // A marker near the top of the slot camera's view, outside the slot: it tells up from down in the panel.
-        var marker = RenderScene.Renderer("marker", Shapes.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(1, 0.5f, 0)), Vector3.Zero, slotCamera.Transform);
+        var marker = RenderScene.Renderer("marker", MeshPrimitives.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(1, 0.5f, 0)), Vector3.Zero, slotCamera.Transform);
         marker.Transform.LocalPosition = new Vector3(0, 0.75f, 5);
         marker.Transform.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
 
         var model = new SceneObject("model");
-        var cube = Shapes.Cube();
+        var cube = MeshPrimitives.Cube();
         var faceColours = new[] { new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 0), new Color(0, 1, 1), new Color(1, 0, 1), new Color(1, 0, 0) };
         cube.Colors = Enumerable.Range(0, 24).Select(i => faceColours[i / 4]).ToArray();
         model.AddComponent<MeshFilter>().SharedMesh = cube;
