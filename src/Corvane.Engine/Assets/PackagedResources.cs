@@ -71,29 +71,21 @@ public static class PackagedResources
             return request;
         }
         var f = file.Value;
-        MainThread.BeginLocalWork();
-        Task.Run(() =>
+        MainThread.RunLocalWork(() =>
         {
-            byte[]? data = null;
-            (int, int, byte[])? pixels = null;
-            Exception? error = null;
-            try
+            var data = File.ReadAllBytes(f.Path);
+            var pixels = f.Kind == AssetKind.Texture ? ImageCodec.Decode(data, f.FullName) : ((int, int, byte[])?)null;
+            return (data, pixels);
+        }, (loaded, error) =>
+        {
+            object? asset = null;
+            if (error != null) EngineLog.Error($"Resource '{path}' could not be loaded: {error.Message}");
+            else
             {
-                data = File.ReadAllBytes(f.Path);
-                if (f.Kind == AssetKind.Texture) pixels = ImageCodec.Decode(data, f.FullName);
+                try { asset = CachedAsset(f, type) ?? Keep(f, Build(f, type, loaded.data, loaded.pixels)); }
+                catch (Exception e) when (IsFailure(e)) { EngineLog.Error($"Resource '{path}' could not be loaded: {e.Message}"); }
             }
-            catch (Exception e) { error = e; }
-            MainThread.CompleteLocalWork(() =>
-            {
-                object? asset = null;
-                if (error != null) EngineLog.Error($"Resource '{path}' could not be loaded: {error.Message}");
-                else
-                {
-                    try { asset = CachedAsset(f, type) ?? Keep(f, Build(f, type, data!, pixels)); }
-                    catch (Exception e) when (IsFailure(e)) { EngineLog.Error($"Resource '{path}' could not be loaded: {e.Message}"); }
-                }
-                request.Complete(asset);
-            });
+            request.Complete(asset);
         });
         return request;
     }

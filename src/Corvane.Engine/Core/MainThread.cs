@@ -54,6 +54,23 @@ public static class MainThread
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool as local work and hands its result, or the
+    /// exception it threw, to <paramref name="complete"/> on the main thread. It always completes.
+    /// </summary>
+    public static void RunLocalWork<T>(Func<T> work, Action<T?, Exception?> complete)
+    {
+        BeginLocalWork();
+        Task.Run(() =>
+        {
+            T? result = default;
+            Exception? error = null;
+            try { result = work(); }
+            catch (Exception e) { error = e; }
+            CompleteLocalWork(() => complete(result, error));
+        });
+    }
+
     /// <summary>Local background work begun and not yet handed to the main thread.</summary>
     public static int LocalWorkInFlight => Volatile.Read(ref _localWork);
 

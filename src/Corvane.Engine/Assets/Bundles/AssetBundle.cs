@@ -53,18 +53,10 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var request = new AssetBundleCreateRequest();
-        MainThread.BeginLocalWork();
-        Task.Run(() =>
+        MainThread.RunLocalWork(() => BundleReader.Open(FullPath(path)), (reader, error) =>
         {
-            BundleReader? reader = null;
-            Exception? error = null;
-            try { reader = BundleReader.Open(FullPath(path)); }
-            catch (Exception e) { error = e; } // whatever happened, the request must complete
-            MainThread.CompleteLocalWork(() =>
-            {
-                if (reader == null) { LogFailure(path, error!); request.Complete(null); return; }
-                request.Complete(IsLoaded(reader.Path, path) ? null : Register(reader, path));
-            });
+            if (reader == null) { LogFailure(path, error!); request.Complete(null); return; }
+            request.Complete(IsLoaded(reader.Path, path) ? null : Register(reader, path));
         });
         return request;
     }
@@ -143,30 +135,22 @@ public sealed class AssetBundle : EngineObject
             return request;
         }
         bool needsData = NeedsData(target), needsPixels = needsData && target.Entry.Kind == AssetKind.Texture;
-        MainThread.BeginLocalWork();
-        Task.Run(() =>
+        MainThread.RunLocalWork(() =>
         {
-            byte[]? data = null;
-            (int, int, byte[])? pixels = null;
-            Exception? error = null;
-            try
+            var data = needsData ? _reader.ReadData(target.Entry) : null;
+            var pixels = needsPixels ? AssetDecoder.DecodePixels(data!, target.Entry.Name) : ((int, int, byte[])?)null;
+            return (data, pixels);
+        }, (loaded, error) =>
+        {
+            object? asset = null;
+            if (IsDestroyed) EngineLog.Error($"Asset '{target.Entry.Name}' was not loaded: bundle '{Name}' was unloaded meanwhile.");
+            else if (error != null) EngineLog.Error($"Asset '{target.Entry.Name}' of bundle '{Name}' could not be loaded: {error.Message}");
+            else
             {
-                if (needsData) data = _reader.ReadData(target.Entry);
-                if (needsPixels) pixels = AssetDecoder.DecodePixels(data!, target.Entry.Name);
+                try { asset = Cached(target) ?? Build(target, loaded.data, loaded.pixels); }
+                catch (Exception e) when (IsDecodeFailure(e)) { EngineLog.Error($"Asset '{target.Entry.Name}' of bundle '{Name}' could not be loaded: {e.Message}"); }
             }
-            catch (Exception e) { error = e; }
-            MainThread.CompleteLocalWork(() =>
-            {
-                object? asset = null;
-                if (IsDestroyed) EngineLog.Error($"Asset '{target.Entry.Name}' was not loaded: bundle '{Name}' was unloaded meanwhile.");
-                else if (error != null) EngineLog.Error($"Asset '{target.Entry.Name}' of bundle '{Name}' could not be loaded: {error.Message}");
-                else
-                {
-                    try { asset = Cached(target) ?? Build(target, data, pixels); }
-                    catch (Exception e) when (IsDecodeFailure(e)) { EngineLog.Error($"Asset '{target.Entry.Name}' of bundle '{Name}' could not be loaded: {e.Message}"); }
-                }
-                request.Complete(asset);
-            });
+            request.Complete(asset);
         });
         return request;
     }
