@@ -42,16 +42,9 @@ internal sealed unsafe class LogViewerOverlay(OverlayFont latin, OverlayFont fal
                 if (x > screenWidth) break;
                 var f = OverlayFont.IsLatin(cp) ? latinFont : fallbackFont;
                 if (cp > 32) Raylib.DrawTextCodepoint(f, cp, new Vector2(x, y), size, colour);
-                x += Advance(f, cp, size);
+                x += OverlayFont.Advance(f, cp, size);
             }
         }
-    }
-
-    static float Advance(Raylib_cs.Font f, int cp, float size)
-    {
-        float scale = size / f.BaseSize;
-        var glyph = Raylib.GetGlyphInfo(f, cp);
-        return glyph.AdvanceX != 0 ? glyph.AdvanceX * scale : Raylib.GetGlyphAtlasRec(f, cp).Width * scale;
     }
 
     static Raylib_cs.Color ColourOf(LogKind kind) => kind switch

@@ -29,6 +29,14 @@ internal sealed unsafe class OverlayFont : IDisposable
     /// <summary>Whether this font draws the code point: the Latin font takes everything below the CJK blocks.</summary>
     public static bool IsLatin(int codepoint) => codepoint < 0x2E80;
 
+    /// <summary>How far a glyph drawn at <paramref name="size"/> moves the pen; glyphs without an advance use their width.</summary>
+    public static float Advance(Font f, int codepoint, float size)
+    {
+        var glyph = Raylib.GetGlyphInfo(f, codepoint);
+        float width = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(f, codepoint).Width;
+        return width * size / f.BaseSize;
+    }
+
     /// <summary>Makes sure these code points are in the next font returned.</summary>
     public void Require(ReadOnlySpan<int> codepoints, bool latin)
     {

@@ -30,8 +30,7 @@ internal sealed class OverlayGuiDrawer(OverlayFont latin, OverlayFont fallback)
         {
             var f = OverlayFont.IsLatin(cp) ? latin.Font : fallback.Font;
             if (cp > 32) Raylib.DrawTextCodepoint(f, cp, new Vector2(x, label.Y), label.FontSize, colour);
-            var glyph = Raylib.GetGlyphInfo(f, cp);
-            x += (glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(f, cp).Width) * label.FontSize / f.BaseSize;
+            x += OverlayFont.Advance(f, cp, label.FontSize);
         }
         Raylib.EndScissorMode();
     }
