@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Assets.Bundles;
 using Corvane.Engine.Core;
+using Corvane.Engine.Render;
 using Corvane.Engine.Tests.Assets;
 using Corvane.Engine.Ui;
 
@@ -96,6 +97,25 @@ public sealed class AssetTypeTests : BundleTestBase
         Assert.Equal(0.25f, m.GetFloat("_Cutoff"));
         Assert.True(m.IsKeywordEnabled("FOG_ON"));
         Assert.Same(m.MainTexture, copy.MainTexture);
+    }
+
+    public static TheoryData<string, int> ShaderQueues()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var shader in Shader.All) data.Add(shader.Name, shader.RenderQueue);
+        data.Add("Game/NoSuchShader", Material.GeometryQueue);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShaderQueues))]
+    public void Material_without_a_queue_takes_its_shaders_queue_and_a_written_queue_wins(string shader, int queue)
+    {
+        var bundle = AssetBundle.LoadFromFile(Pack("q.assetpak",
+            Import("assets/mat/plain.mat", Utf8($$"""{ "shader": "{{shader}}" }""")),
+            Import("assets/mat/queued.mat", Utf8($$"""{ "shader": "{{shader}}", "renderQueue": 1234 }"""))))!;
+        Assert.Equal(queue, bundle.LoadAsset<Material>("plain")!.RenderQueue);
+        Assert.Equal(1234, bundle.LoadAsset<Material>("queued")!.RenderQueue);
     }
 
     [Fact]

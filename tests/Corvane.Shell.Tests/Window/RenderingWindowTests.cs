@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine.Assets;
+using Corvane.Engine.Assets.Bundles;
 using Corvane.Engine.Core;
 using Corvane.Engine.Render;
 using Corvane.Engine.Ui;
@@ -63,7 +64,21 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
     }
 
     [WindowFact]
-    public void A_model_casts_one_layer_of_planar_shadow_on_the_ground()
+    public void A_model_casts_one_layer_of_planar_shadow_on_the_ground() =>
+        ShadowFallsOnTheGround(new Material(Shader.Find(Shader.PlanarShadowName)!), "planar-shadow");
+
+    // A packed material that names no queue draws in its shader's, after the ground it darkens.
+    [WindowFact]
+    public void A_shadow_material_packed_without_a_queue_still_falls_on_the_ground() =>
+        ShadowFallsOnTheGround(PackedMaterial($$"""{ "shader": "{{Shader.PlanarShadowName}}" }"""), "planar-shadow-packed");
+
+    static Material PackedMaterial(string json)
+    {
+        var asset = ContentImporter.Import("assets/mat/shadow.mat", System.Text.Encoding.UTF8.GetBytes(json));
+        return MaterialCodec.Decode(CanonicalJson.ParseObject(asset.Data, "shadow.mat")!, "shadow", _ => null);
+    }
+
+    void ShadowFallsOnTheGround(Material shadow, string shotName)
     {
         var host = window.Host;
         var cam = RenderScene.MainCamera(new Vector3(0, 4, -5), new Vector3(35, 0, 0));
@@ -74,10 +89,10 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
 
         var model = new SceneObject("model");
         RenderScene.Renderer("body", MeshPrimitives.Cube(), RenderScene.Colour(Shader.UnlitName, new Color(0.2f, 0.3f, 0.9f)), new Vector3(0, 0.5f, 0), model.Transform);
-        RenderScene.Renderer("shadow", MeshPrimitives.Cube(), new Material(Shader.Find(Shader.PlanarShadowName)!), new Vector3(0, 0.5f, 0), model.Transform);
+        RenderScene.Renderer("shadow", MeshPrimitives.Cube(), shadow, new Vector3(0, 0.5f, 0), model.Transform);
         model.AddComponent<LightShader>();
 
-        var shot = window.Shoot("planar-shadow");
+        var shot = window.Shoot(shotName);
 
         var lit = At(shot, cam.WorldToScreenPoint(new Vector3(-0.7f, 0, 0)));
         var shaded = At(shot, cam.WorldToScreenPoint(new Vector3(0.7f, 0.1f, 0)));

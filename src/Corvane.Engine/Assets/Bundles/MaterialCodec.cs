@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Corvane.Engine.Core;
+using Corvane.Engine.Render;
 
 namespace Corvane.Engine.Assets.Bundles;
 
@@ -22,7 +23,7 @@ public static class MaterialCodec
     {
         var shader = Str(json["shader"], what + " shader") ?? throw new InvalidDataException($"{what}: a material needs a \"shader\" name.");
         var o = new JsonObject { ["shader"] = shader };
-        o["renderQueue"] = json["renderQueue"] is { } q ? (int)CanonicalJson.Number(q, what + " renderQueue") : Material.GeometryQueue;
+        o["renderQueue"] = json["renderQueue"] is { } q ? (int)CanonicalJson.Number(q, what + " renderQueue") : DefaultQueue(shader);
         var kw = new JsonArray();
         if (json["keywords"] is { } k)
         {
@@ -40,8 +41,8 @@ public static class MaterialCodec
     /// <summary>Builds a material from canonical JSON; textures come from <paramref name="findTexture"/> (null leaves the slot empty).</summary>
     public static Material Decode(JsonObject json, string name, Func<string, Texture2D?> findTexture)
     {
-        var m = new Material(Str(json["shader"], name) ?? throw new InvalidDataException($"Material '{name}' has no shader."), name);
-        if (json["renderQueue"] is { } q) m.RenderQueue = (int)CanonicalJson.Number(q, name);
+        var shader = Str(json["shader"], name) ?? throw new InvalidDataException($"Material '{name}' has no shader.");
+        var m = new Material(shader, name) { RenderQueue = json["renderQueue"] is { } q ? (int)CanonicalJson.Number(q, name) : DefaultQueue(shader) };
         if (json["keywords"] is JsonArray kw) foreach (var k in kw) if (Str(k, name) is { Length: > 0 } s) m.EnableKeyword(s);
         foreach (var (k, v) in Obj(json["colors"])) m.SetColor(k, ParseColor(v, name));
         foreach (var (k, v) in Obj(json["floats"])) m.SetFloat(k, CanonicalJson.Number(v, name));
@@ -49,6 +50,9 @@ public static class MaterialCodec
         foreach (var (k, v) in Obj(json["textures"])) m.SetTexture(k, Str(v, name) is { } t ? findTexture(t) : null);
         return m;
     }
+
+    /// <summary>A material that names no queue draws in its shader's (shadows after the ground, water and glass after both).</summary>
+    static int DefaultQueue(string shader) => Shader.Find(shader)?.RenderQueue ?? Material.GeometryQueue;
 
     /// <summary>The texture names a canonical material refers to.</summary>
     public static IEnumerable<string> TextureNames(JsonObject json) =>
