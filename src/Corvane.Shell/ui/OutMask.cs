@@ -56,6 +56,8 @@ public sealed class OutMask : MaskableGraphic, ICanvasRaycastFilter
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         Enclose(target, ref min, ref max);
+        // A hidden target encloses nothing: the cover stays whole rather than folding over the screen.
+        if (min.X > max.X) min = max = Vector3.Zero;
         _SetTarget(min, max);
     }
 

@@ -121,6 +121,22 @@ public sealed class OutMaskTests : IDisposable
     }
 
     [Fact]
+    public void A_hidden_target_leaves_no_hole_until_it_shows_again()
+    {
+        var target = s.Add<Image>("target", 100, 100, 100, 50);
+        var mask = Cover();
+        mask._target = target.RectTransform;
+        target.SceneObject.SetActive(false);
+        s.Step();
+        Assert.Equal((4, 6), (mask.Mesh.VertexCount, mask.Mesh.IndexCount));
+        Assert.All(mask.Mesh.Vertices.ToArray(), v => Assert.InRange(v.Position.Length(), 0, 1000));
+
+        target.SceneObject.SetActive(true);
+        s.Step();
+        Assert.Equal(new Vector3(100, 100, 0), mask.Mesh.GetVertex(7).Position);
+    }
+
+    [Fact]
     public void A_zero_sized_target_at_the_pivot_draws_the_full_cover_but_still_filters_by_its_rectangle()
     {
         var target = s.Add<Image>("target", 0, 0, 0, 0);

@@ -149,4 +149,26 @@ public sealed class UiScreenWindowTests(ShellWindow window) : IDisposable
         Assert.Equal(0, Bright(shot, firstEnd + 1, secondStart - 1, 100, 130));
         Assert.True(Bright(shot, secondStart, secondEnd, 100, 130) > 20, "second CJK glyph, spaced");
     }
+
+    [WindowFact]
+    public void A_guide_mask_whose_target_is_hidden_is_one_even_cover()
+    {
+        var host = window.Host;
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var root = canvas.Transform;
+        Add<Image>("control", root, 0, 0, ShellWindow.Width, ShellWindow.Height).Color = C((255, 255, 0));
+        var target = Add<Image>("target", root, 100, 80, 60, 40);
+        target.Color = C(Red);
+        var guide = Add<OutMask>("guide", root, 0, 0, ShellWindow.Width, ShellWindow.Height);
+        guide.Color = new Color(0, 0, 0, 0.5f);
+        guide._target = target.RectTransform;
+        host.StepFrames(2);
+        target.SceneObject.SetActive(false);
+
+        var shot = window.Shoot("guide-mask-hidden-target");
+
+        // One layer of half black over the yellow control everywhere, where the target was too.
+        foreach (var (x, y) in new[] { (5, 5), (160, 120), (130, 100), (315, 235), (5, 235), (315, 5), (60, 200) })
+            Near((128, 128, 0), At(shot, x, y), $"the cover at ({x}, {y})");
+    }
 }
