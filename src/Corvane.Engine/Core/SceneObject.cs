@@ -95,6 +95,7 @@ public sealed class SceneObject : EngineObject
             return t;
         }
         _components.Add(component);
+        component.OnAttached();
         if (ActiveInHierarchy && !World.Current.Scenes.Instantiating) World.Current.Lifecycle.Activate(component);
         return component;
     }

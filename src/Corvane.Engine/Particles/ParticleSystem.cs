@@ -173,7 +173,9 @@ public sealed partial class ParticleSystem : Component
 
     static void CollectChildren(Transform t, List<ParticleSystem> into) => ForChildren(t, into.Add);
 
-    protected internal override void Awake()
+    // The renderer comes with the system, so whoever sets the system up (a UI particle component
+    // enabled before the system wakes, a template) finds it at once.
+    protected internal override void OnAttached()
     {
         if (GetComponent<ParticleSystemRenderer>() == null) SceneObject.AddComponent<ParticleSystemRenderer>();
     }

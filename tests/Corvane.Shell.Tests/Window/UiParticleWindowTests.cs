@@ -2,7 +2,9 @@ using System.Numerics;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 using Corvane.Engine.Particles;
+using Corvane.Engine.Render;
 using Corvane.Engine.Ui;
+using Corvane.Shell.Tests.Render;
 using Zantor.PSExt;
 
 namespace Corvane.Shell.Tests.Window;
@@ -81,5 +83,35 @@ public sealed class UiParticleWindowTests(ShellWindow window) : IDisposable
         Near(Panel, At(shot, 50, 60), "the panel under nothing");
         Near(Back, At(shot, 20, 120), "the band cut off left of the mask");
         Near(Back, At(shot, 300, 120), "the band cut off right of the mask");
+    }
+
+    [WindowFact]
+    public void Particles_placed_from_a_template_under_a_particle_component_are_drawn_once()
+    {
+        _ = window.Host;
+        ComponentFactory.RegisterAssembly(typeof(PaticleCtrl).Assembly);
+        // A camera that sees the canvas plane pixel for pixel: a system still drawn by its own renderer doubles up.
+        var cam = RenderScene.MainCamera(new Vector3(ShellWindow.Width / 2f, ShellWindow.Height / 2f, -10), Vector3.Zero);
+        cam.Orthographic = true;
+        cam.OrthographicSize = ShellWindow.Height / 2f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        SceneTemplate.Parse("""
+            { "name": "sparks", "objects": [ { "name": "canvas", "transform": { "type": "RectTransform" }, "components": [ { "type": "Canvas" } ],
+              "children": [ { "name": "holder", "transform": { "type": "RectTransform" }, "components": [ { "type": "PaticleCtrl" } ],
+                "children": [ { "name": "spark", "transform": { "type": "RectTransform" }, "components": [ { "type": "ParticleSystem" } ] } ] } ] } ] }
+            """).Instantiate(World.Current.Scenes.ActiveScene);
+        var ps = World.Current.Scenes.ActiveScene.Roots.Single(r => r.Name == "canvas").Transform.Find("holder/spark")!.SceneObject.GetComponent<ParticleSystem>()!;
+
+        Assert.False(ps.Renderer!.Enabled);
+        ps.Main.PlayOnAwake = false; // before its first frame: only the one spark below
+        ps.Renderer.SharedMaterial = ParticleMaterials.Create(Texture2D.Solid(4, 4, Color.White), "half");
+        var spark = new[] { new Particle { StartSize = 60, StartColor = Color.FromBytes(255, 220, 0, 128), StartLifetime = 1000, RemainingLifetime = 1000, RandomSeed = 1 } };
+        ps.SetParticles(spark, 1);
+
+        var shot = window.Shoot("ui-particles-template");
+
+        Near((128, 110, 0), At(shot, ShellWindow.Width / 2, ShellWindow.Height / 2), "half a yellow spark over black, once");
+        Near((0, 0, 0), At(shot, 20, 20), "the background");
     }
 }
