@@ -1,6 +1,7 @@
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
+using Corvane.Lua;
 
 namespace Corvane.App;
 
@@ -16,6 +17,7 @@ public static class RunCommand
         Application.Configure(game, options.DataDir, options.Platform);
         StoredPreferences.Open(Application.PersistentDataPath);
         if (options.Lua != null) Environment.SetEnvironmentVariable("CORVANE_LUA", options.Lua);
+        LoadLuaRuntime();
         AppConst.ResetToInitialValues();
         LuaConst.ResetToInitialValues();
         if (options.Debug) AppConst.OPEN_DEBUG = true;
@@ -39,6 +41,13 @@ public static class RunCommand
             return WindowRun.Run(options);
         }
         finally { server?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    // Loaded before anything else maps memory, and so that a missing runtime ends the run at once.
+    static void LoadLuaRuntime()
+    {
+        try { LuaRuntime.EnsureLoaded(); }
+        catch (LuaRuntimeNotFoundException e) { throw StartupException.MissingLuaRuntime(e); }
     }
 
     internal static ScriptedRun? StartScript(RunOptions options, Func<string, bool>? screenshot) =>

@@ -6,5 +6,6 @@ public sealed class StartupException(string message, int exitCode) : Exception(m
     public int ExitCode { get; } = exitCode;
 
     public static StartupException MissingGame(string dir) => new($"game folder not found: {dir}", 2);
+    public static StartupException MissingLuaRuntime(Exception e) => new(e.Message, 3);
     public static StartupException MissingNative(string what) => new($"native library missing: {what} (run scripts/install-deps.sh)", 3);
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Corvane.Lua.Native;
 
@@ -12,6 +13,9 @@ public static class LuaRuntime
 {
     /// <summary>Environment variable that selects the runtime: "luajit" or "lua51".</summary>
     public const string EnvironmentVariable = "CORVANE_LUA";
+
+    /// <summary>Environment variable naming a runtime library file to load instead of the Debian one.</summary>
+    public const string LibraryVariable = "CORVANE_LUA_LIBRARY";
 
     /// <summary>Where Debian installs the Lua 5.1 native modules.</summary>
     public const string DefaultModuleDirectory = "/usr/lib/x86_64-linux-gnu/lua/5.1";
@@ -58,8 +62,8 @@ public static class LuaRuntime
                 throw new InvalidOperationException(
                     $"Lua runtime {_loaded} is already loaded; one runtime per process, {kind} cannot be loaded beside it");
             var (file, package) = LibraryOf(kind);
+            if (Environment.GetEnvironmentVariable(LibraryVariable) is { Length: > 0 } chosen) file = chosen;
             _handle = OpenLibrary(file, package, kind);
-            NativeLibrary.SetDllImportResolver(typeof(LuaRuntime).Assembly, Resolve);
             _loaded = kind;
         }
     }
@@ -85,6 +89,17 @@ public static class LuaRuntime
         return h;
     }
 
-    static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
-        name == LuaApi.Lib ? _handle : IntPtr.Zero;
+    // Installed before any code of this assembly runs: an optimising JIT may bind a method's entry
+    // points when it compiles the method, before the method's first line could load the runtime.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaRuntime).Assembly, Resolve);
+
+    static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != LuaApi.Lib) return IntPtr.Zero;
+        EnsureLoaded();
+        return _handle;
+    }
 }

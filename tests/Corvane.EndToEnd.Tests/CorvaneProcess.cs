@@ -9,12 +9,16 @@ public static class CorvaneProcess
 {
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "corvane.dll");
 
-    public static CorvaneResult Run(params string[] args)
+    public static CorvaneResult Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs with extra environment variables (runtime settings, library choices).</summary>
+    public static CorvaneResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove("CORVANE_DEMO_GAME");
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -69,4 +69,41 @@ public sealed class RunTests
         Assert.Equal(3, p.ExitCode);
         Assert.StartsWith("corvane: ", err.Trim().Split('\n')[^1]);
     }
+
+    static TempGame GameThatPrints(string line)
+    {
+        var g = new TempGame();
+        var scripts = Path.Combine(g.GameDir, "Corvane", "orvix-lua");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), $"print('{line}')");
+        return g;
+    }
+
+    [Theory]
+    [InlineData("DOTNET_TieredCompilation")]
+    [InlineData("DOTNET_TC_QuickJitForLoops")]
+    public void Lua_boots_whatever_the_runtime_compiles_eagerly(string setting)
+    {
+        using var g = GameThatPrints("entry script ran");
+        var r = CorvaneProcess.RunWith(new Dictionary<string, string> { [setting] = "0" },
+            "run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--seconds", "10", "--debug");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains("entry script ran", r.Output.Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("DOTNET_TieredCompilation", "1")]
+    [InlineData("DOTNET_TieredCompilation", "0")]
+    public void A_Lua_runtime_that_cannot_load_ends_the_run_with_status_3(string setting, string value)
+    {
+        using var g = GameThatPrints("entry script ran");
+        var r = CorvaneProcess.RunWith(new Dictionary<string, string> { [setting] = value, ["CORVANE_LUA_LIBRARY"] = "/nonexistent/libluajit.so" },
+            "run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--frames", "60");
+        Assert.Equal(3, r.ExitCode);
+        var errorLines = r.Errors.Trim().Split('\n');
+        Assert.Single(errorLines);
+        Assert.StartsWith("corvane: Lua runtime", errorLines[0]);
+        Assert.Contains("/nonexistent/libluajit.so", errorLines[0]);
+        Assert.DoesNotContain("entry script ran", r.Output);
+    }
 }

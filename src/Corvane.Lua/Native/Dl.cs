@@ -17,6 +17,7 @@ internal static unsafe class Dl
         var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
         fixed (byte* p = bytes)
         {
+            dlerror(); // binds the entry point now: binding it after a failure would clear the message
             var h = dlopen(p, RTLD_NOW | RTLD_GLOBAL);
             error = h == IntPtr.Zero ? LastError() : null;
             return h;
