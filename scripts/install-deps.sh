@@ -5,6 +5,7 @@ set -euo pipefail
 packages=(
   libluajit-5.1-2 liblua5.1-0          # the two Lua 5.1 runtimes
   lua-cjson lua-lpeg lua-socket lua-bitop  # native modules opened into every state
+  luajit lua5.1 lua-dkjson lua-inspect lua-penlight  # stock interpreters and libraries the host is compared with
   xvfb xauth                           # a display for window tests and headless CI
   libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   libasound2                           # raylib's audio device

@@ -184,13 +184,15 @@ public sealed unsafe partial class LuaState
         foreach (var k in _metaOf.Keys.Where(k => !_classOf.ContainsKey(k) && type.IsAssignableFrom(k)).ToList()) _metaOf.Remove(k);
     }
 
-    internal bool TryLoad(IntPtr l, byte[] bytes, string chunk, out string error)
+    /// <summary>[-0, +1 on success] Loads a script file's bytes as a chunk, the way the runtime's file loader reads a file.</summary>
+    internal bool TryLoadFile(IntPtr l, byte[] bytes, string chunk, out string error)
     {
+        var code = ScriptFileChunk.Of(bytes, Runtime);
         var name = System.Text.Encoding.UTF8.GetBytes(chunk + "\0");
         int status;
-        fixed (byte* b = bytes)
+        fixed (byte* b = code)
         fixed (byte* n = name)
-            status = luaL_loadbuffer(l, b, (nuint)bytes.Length, n);
+            status = luaL_loadbuffer(l, b, (nuint)code.Length, n);
         if (status == LUA_OK) { error = ""; return true; }
         error = ReadString(l, -1) ?? "load failed";
         lua_settop(l, -2);

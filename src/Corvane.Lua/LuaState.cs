@@ -268,10 +268,10 @@ public sealed unsafe partial class LuaState : IDisposable
         var scripts = Scripts ?? throw new InvalidOperationException("the state has no script source");
         var bytes = scripts.Read(fileName, out var chunk)
             ?? throw new LuaException(CannotOpen(scripts, fileName), "");
-        return DoBuffer(bytes, chunk);
+        return DoBuffer(ScriptFileChunk.Of(bytes, Runtime), chunk);
     }
 
-    internal static string CannotOpen(IScriptSource scripts, string name) =>
+    static string CannotOpen(IScriptSource scripts, string name) =>
         "cannot open " + name + ": No such file or directory" + scripts.FindFileError(name);
 
     internal object?[] PopResults(int oldTop)

@@ -25,7 +25,7 @@ internal static unsafe class BuiltinInvokers
             LuaState.PushString(L, scripts.FindFileError(path));
             return 1;
         }
-        if (!s.TryLoad(L, bytes, chunk, out var error))
+        if (!s.TryLoadFile(L, bytes, chunk, out var error))
             throw new InvalidOperationException("error loading module '" + name + "' from file '" + chunk + "':\n\t" + error);
         return 1;
     });
@@ -34,9 +34,10 @@ internal static unsafe class BuiltinInvokers
     {
         var name = LuaState.ReadString(L, 1) ?? "";
         var scripts = s.Scripts!;
+        // as the stock loadfile and dofile word it; the search report is DoFile's alone
         var bytes = scripts.Read(name, out var chunk)
-            ?? throw new InvalidOperationException(LuaState.CannotOpen(scripts, name));
-        if (!s.TryLoad(L, bytes, chunk, out var error)) throw new InvalidOperationException(error);
+            ?? throw new InvalidOperationException("cannot open " + name + ": No such file or directory");
+        if (!s.TryLoadFile(L, bytes, chunk, out var error)) throw new InvalidOperationException(error);
         return 1;
     });
 

@@ -70,9 +70,15 @@ internal static unsafe class Invokers
             if (state == null || state.IsClosed) return 0;
             lua_settop(L, 0);
             state.PushErrorMarker(L);
-            var text = e is LuaException le ? le.LuaMessage : e.Message;
             state.LastManagedException = e;
-            LuaState.PushString(L, text);
+            if (e is LuaException le)
+            {
+                // already a Lua error with its own position: raised again as it stands
+                LuaState.PushString(L, le.LuaMessage);
+                lua_pushinteger(L, 0);
+                return 3;
+            }
+            LuaState.PushString(L, e.Message);
             return 2;
         }
         catch

@@ -15,20 +15,28 @@ function B.handler(e)
   return e
 end
 
+-- a failure that is already a Lua error (level 0) keeps its own position
 local function wrap(cf)
   return function(...)
-    local r, e = cf(...)
-    if r == ERR then error(e, 2) end
+    local r, e, level = cf(...)
+    if r == ERR then error(e, level or 2) end
     return r
   end
 end
 B.wrap = wrap
 
+-- like the stock print: each argument through the global tostring of the moment
 local log = wrap(native.log)
+local globals = _G
 print = function(...)
   local n = select('#', ...)
   local t = { ... }
-  for i = 1, n do t[i] = tostring(t[i]) end
+  local tostr = globals.tostring
+  for i = 1, n do
+    local s = tostr(t[i])
+    if type(s) ~= "string" and type(s) ~= "number" then error("'tostring' must return a string to 'print'", 0) end
+    t[i] = s
+  end
   log(concat(t, "\t", 1, n))
 end
 
@@ -40,10 +48,14 @@ function B.install_loader()
     if f == ERR then error(e, 2) end
     return f
   end
+  -- the chunk is called through a call result and not as a tail call, so tracebacks
+  -- name its frame "main chunk" as the stock dofile does
+  local function pass(...) return ... end
+  local function chunk(f) return f end
   dofile = function(name)
     local f, e = loadscript(name)
-    if f == ERR then error(e, 2) end
-    return f()
+    if f == ERR then error(e, 0) end
+    return pass(chunk(f)())
   end
   loadfile = function(name)
     local f, e = loadscript(name)

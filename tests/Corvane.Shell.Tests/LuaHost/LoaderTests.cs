@@ -49,6 +49,20 @@ public sealed class LoaderTests
     }
 
     [Fact]
+    public void DoFile_from_Lua_raises_the_loader_text_without_a_position_of_its_own()
+    {
+        using var f = new HostFixture();
+        f.Script("Shebang", "#!/usr/bin/env lua\nreturn debug.getinfo(1, 'l').currentline");
+        Assert.Equal(2.0, f.Host.DoFile("Shebang")[0]);
+        f.Run("ok, e = pcall(function() return Corvane.LuaManager.instance:DoFile('nothing/here') end)");
+        Assert.Equal(false, f.Eval("ok"));
+        Assert.Equal("cannot open nothing/here: No such file or directory" + f.Host.Loader!.FindFileError("nothing/here"), f.Eval("e"));
+        f.Script("Broken", "local x\nx y = 1");
+        f.Run("ok, e = pcall(function() return Corvane.LuaManager.instance:DoFile('Broken') end)");
+        Assert.Equal("Broken:2: '=' expected near 'y'", f.Eval("e"));
+    }
+
+    [Fact]
     public void Require_and_dofile_go_through_the_loader_with_default_entries_moved_into_it()
     {
         using var f = new HostFixture();

@@ -1,0 +1,1 @@
+SIDE_EFFECT = (SIDE_EFFECT or 0) + 1
