@@ -72,7 +72,7 @@ public static class RunCommand
             }
         }
         finally { script?.WriteResults(); }
-        return script?.ExitCode ?? 0;
+        return script?.ExitCode ?? host.World.ExitCode;
     }
 
     static readonly object ConsoleLock = new();

@@ -22,8 +22,8 @@ public static class WindowRun
                 (options.Frames is not { } n || frames++ < n) &&
                 (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s));
             if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
+            return host.World.ExitCode;
         }
-        return 0;
     }
 
     // A test script steps frames of fixed length as fast as they draw, so its runs repeat exactly.

@@ -35,6 +35,27 @@ public sealed class RunTests
     }
 
     [Fact]
+    public void Os_exit_ends_the_run_through_the_quit_with_its_status_and_writes_the_log_and_preferences()
+    {
+        using var g = new TempGame();
+        var scripts = Path.Combine(g.GameDir, "Corvane", "orvix-lua");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
+            StoredPreferences.SetString("exit_test", "kept")
+            Logger.Error("before exit")
+            os.exit(3)
+            Logger.Error("after exit")
+            """);
+        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--seconds", "30");
+        Assert.True(r.ExitCode == 3, r.Output + r.Errors);
+        var log = File.ReadAllText(Path.Combine(g.Root, "Log.txt"));
+        Assert.Contains("before exit", log);
+        Assert.DoesNotContain("after exit", log);
+        Assert.DoesNotContain("Exception", log);
+        Assert.Contains("kept", File.ReadAllText(Path.Combine(g.DataDir, "preferences.json")));
+    }
+
+    [Fact]
     public void Help_documents_every_option()
     {
         var r = CorvaneProcess.Run("--help");

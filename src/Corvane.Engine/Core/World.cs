@@ -61,7 +61,16 @@ public sealed class World
 
     /// <summary>Set by a quit request; hosts end the run after the current frame.</summary>
     public bool QuitRequested { get; private set; }
-    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The exit status the first quit request asked for.</summary>
+    public int ExitCode { get; private set; }
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
 
     /// <summary>Raised after each physics step, after the components' physics-step calls.</summary>
     public event Action<float>? PhysicsStepped;

@@ -97,9 +97,14 @@ public static class Application
     }
 
     /// <summary>Asks the running engine to end after the current frame.</summary>
-    public static void Quit()
+    public static void Quit() => TryQuit(0);
+
+    /// <summary>Asks the running engine to end after the current frame with an exit status; false when no engine runs.</summary>
+    public static bool TryQuit(int exitCode)
     {
-        if (World.IsRunning) World.Current.RequestQuit();
+        if (!World.IsRunning) return false;
+        World.Current.RequestQuit(exitCode);
+        return true;
     }
 
     /// <summary>How the internet can be reached now.</summary>

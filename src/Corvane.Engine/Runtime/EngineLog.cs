@@ -26,8 +26,11 @@ public static class EngineLog
     public static void Error(string message) => Write(message, LogKind.Error);
     public static void Assert(string message) => Write(message, LogKind.Assert);
 
-    public static void Exception(Exception exception) =>
+    public static void Exception(Exception exception)
+    {
+        if (ApplicationExitException.IsExit(exception)) return;
         Write(exception.GetType().Name + ": " + exception.Message, LogKind.Exception, exception.StackTrace ?? "");
+    }
 
     /// <summary>Writes an entry; errors and asserts capture the caller's stack trace.</summary>
     public static void Write(string message, LogKind kind, string? stackTrace = null)

@@ -41,6 +41,21 @@ internal static unsafe class BuiltinInvokers
         return 1;
     });
 
+    // os.exit: ends a running engine's run through its quit, with the status asked for, and
+    // unwinds the script; false when no engine runs, for the stock exit to take over.
+    public static readonly int Exit = Invokers.Add(static (s, L) =>
+    {
+        int status = lua_type(L, 1) switch
+        {
+            LUA_TNONE or LUA_TNIL => 0,
+            LUA_TBOOLEAN when s.Runtime == LuaRuntimeKind.LuaJit => lua_toboolean(L, 1) != 0 ? 0 : 1,
+            _ when lua_isnumber(L, 1) != 0 => (int)lua_tointeger(L, 1),
+            var t => throw new LuaArgumentException(1, "number expected, got " + LuaState.TypeName(t)),
+        };
+        if (!Application.TryQuit(status)) { lua_pushboolean(L, 0); return 1; }
+        throw new ApplicationExitException(status);
+    }, "exit");
+
     public static readonly int ObjectGc = Invokers.Add(static (s, L) =>
     {
         s.ReleaseUserdata(L, 1);

@@ -40,6 +40,15 @@ print = function(...)
   log(concat(t, "\t", 1, n))
 end
 
+-- os.exit ends the engine's run through its own quit, so the log and the stored preferences
+-- are written as on any other end; without a running engine it is the stock exit
+local stock_exit, host_exit = os.exit, native.exit
+os.exit = function(...)
+  local r, e = host_exit(...)
+  if r == ERR then error(e, 2) end
+  return stock_exit(...)
+end
+
 -- script lookups go to the host's script source
 function B.install_loader()
   local search, loadscript = native.search, native.loadscript
