@@ -19,8 +19,20 @@ public static class CommandLine
           corvane serve [--port N] [--files DIR]
                                     the local game server on 127.0.0.1 (WebSocket and HTTP
                                     files; without --files the demo's files)
-          corvane --help            show this text
+          corvane new DIR           write a small working game to start from
+          corvane --version         show the version
+          corvane --help            show this text; 'corvane COMMAND --help' shows one command's
 
+        """ + RunOptionsText;
+
+    public const string RunHelp = """
+        Usage: corvane run [options]
+
+        Runs a game folder, or a content folder packed first (the demo game without --game).
+
+        """ + RunOptionsText;
+
+    const string RunOptionsText = """
         Options of run:
           --game DIR                the game folder (scripts under Corvane/orvix-lua/, packaged
                                     files under StreamingAssets/), or a content folder (with lua/),
@@ -45,6 +57,54 @@ public static class CommandLine
         1 when a pack fails (nothing is written then); 4 when a test script failed, a check of
         it failed or the run ended before it.
         """;
+
+    public const string PackHelp = """
+        Usage: corvane pack CONTENT_DIR OUT_DIR [--sign-key KEYFILE]
+               corvane pack --new-key DIR
+
+        Builds a game folder from a content folder: the bundles, the bundle manifest, the Lua
+        bundle, the packaged resources and the scenes. Templates are checked against the known
+        components first; a pack that fails writes nothing.
+
+        Options of pack:
+          --sign-key KEYFILE        sign the Lua bundle with this private key and ship its public key
+          --new-key DIR             write a key pair (lua-sign.key.pem, lua-sign.pub.pem) into DIR
+
+        Exit status: 0 when packed; 1 when the pack failed; 2 for bad arguments.
+        """;
+
+    public const string ServeHelp = """
+        Usage: corvane serve [--port N] [--files DIR]
+
+        Runs the local game server on 127.0.0.1 until Ctrl+C: WebSocket messages on any path
+        and the files of a folder over HTTP.
+
+        Options of serve:
+          --port N                  the port (default 0: any free port; the first line names it)
+          --files DIR               the folder to serve (default: the demo game's served files)
+
+        Exit status: 0 when stopped; 2 for bad arguments or a missing folder.
+        """;
+
+    /// <summary>The help text of a command, or null for a command that has none.</summary>
+    public static string? HelpOf(string command) => command switch
+    {
+        "run" => RunHelp,
+        "pack" => PackHelp,
+        "serve" => ServeHelp,
+        _ => null,
+    };
+
+    /// <summary>The app's version line.</summary>
+    public static string Version
+    {
+        get
+        {
+            var app = typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "unknown";
+            return $"corvane {app} (shell {BuildConst.APP_VERSION}, .NET {Environment.Version})";
+        }
+    }
 
     /// <summary>Null for a help request.</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args)

@@ -26,6 +26,24 @@ public static class ContentFolder
         !Directory.Exists(Path.Combine(dir, "StreamingAssets", "Lua")) &&
         !Directory.Exists(Path.Combine(dir, "Corvane", "orvix-lua"));
 
+    /// <summary>A game folder holds packaged files, loose scripts or the protected script bundle.</summary>
+    public static bool IsGameFolder(string dir) =>
+        Directory.Exists(Path.Combine(dir, "StreamingAssets")) ||
+        Directory.Exists(Path.Combine(dir, "Corvane", "orvix-lua")) ||
+        Directory.Exists(Path.Combine(dir, "EncryptLua"));
+
+    /// <summary>
+    /// The content folder that <paramref name="path"/> is or lies in, or null. The home folder and the
+    /// file-system root are never taken for one, whatever they hold.
+    /// </summary>
+    public static string? Enclosing(string path)
+    {
+        var home = Path.TrimEndingDirectorySeparator(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        for (var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)); Path.GetDirectoryName(dir) != null; dir = Path.GetDirectoryName(dir)!)
+            if (dir != home && IsContentFolder(dir)) return dir;
+        return null;
+    }
+
     /// <summary>".build/packed-NAME" beside the content folder.</summary>
     public static string PackedFolderOf(string content)
     {

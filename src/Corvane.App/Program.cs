@@ -2,15 +2,27 @@ using Corvane.App;
 
 try
 {
-    if (args.Length > 0 && args[0] == "pack" && !args.Any(a => a is "--help" or "-h")) return PackCommand.Run(args[1..]);
-    if (args.Length > 0 && args[0] == "serve" && !args.Any(a => a is "--help" or "-h")) return ServeCommand.Run(args[1..], RunCommand.DefaultGameDir());
-    var options = CommandLine.Parse(args);
-    if (options == null)
+    if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
     {
         Console.WriteLine(CommandLine.Usage);
         return 0;
     }
-    return RunCommand.Run(options);
+    if (args[0] == "--version")
+    {
+        Console.WriteLine(CommandLine.Version);
+        return 0;
+    }
+    if (args.Any(a => a is "--help" or "-h"))
+    {
+        Console.WriteLine(CommandLine.HelpOf(args[0]) ?? throw new UsageException($"unknown command '{args[0]}' (try 'corvane --help')"));
+        return 0;
+    }
+    return args[0] switch
+    {
+        "pack" => PackCommand.Run(args[1..]),
+        "serve" => ServeCommand.Run(args[1..], RunCommand.DefaultGameDir()),
+        _ => RunCommand.Run(CommandLine.Parse(args)!),
+    };
 }
 catch (UsageException e)
 {

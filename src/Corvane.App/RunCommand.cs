@@ -10,11 +10,15 @@ public static class RunCommand
 {
     public static int Run(RunOptions options)
     {
-        var dir = Path.GetFullPath(options.GameDir ?? DefaultGameDir());
+        var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.GameDir ?? DefaultGameDir()));
         if (!Directory.Exists(dir)) throw StartupException.MissingGame(dir);
-        var game = ContentFolder.IsContentFolder(dir) ? ContentFolder.Prepare(dir, Console.Error.WriteLine) : dir;
+        bool content = ContentFolder.IsContentFolder(dir);
+        if (!content && !ContentFolder.IsGameFolder(dir)) throw StartupException.NotAGame(dir);
+        var game = content ? ContentFolder.Prepare(dir, Console.Error.WriteLine) : dir;
 
         Application.Configure(game, options.DataDir, options.Platform);
+        var logFile = LoggerWriter.PathFor(LogRecorder.LogName) is { } log ? Path.GetFullPath(log) : null;
+        RefuseWritesInto(game, Application.PersistentDataPath, logFile);
         StoredPreferences.Open(Application.PersistentDataPath);
         if (options.Lua != null) Environment.SetEnvironmentVariable("CORVANE_LUA", options.Lua);
         LoadLuaRuntime();
@@ -24,6 +28,7 @@ public static class RunCommand
         EngineLog.Echo = ConsoleEcho;
 
         Corvane.GameServer.GameServer? server = null;
+        string? served = null;
         if (options.Server != null)
         {
             var (host, port) = LocalServer.ParseAddress(options.Server);
@@ -31,10 +36,14 @@ public static class RunCommand
         }
         else if (AppConst.WebSocketAddress.Length == 0 && ContentFolder.ServedFilesOf(game) is { } files)
         {
+            served = files;
             server = LocalServer.Start(files);
             LocalServer.Point("127.0.0.1", server.Port);
-            if (options.Debug) EngineLog.Info("local game server on " + server.HttpAddress);
         }
+        Console.WriteLine("corvane: data folder " + Application.PersistentDataPath);
+        Console.WriteLine("corvane: log file " + (logFile ?? "(none on this platform)"));
+        Console.WriteLine("corvane: game server " + (AppConst.WebSocketAddress.Length == 0 ? "none"
+            : $"{AppConst.WebSocketAddress}:{AppConst.WebSocketPort}{(served != null ? " (local, serving " + served + ")" : "")}"));
         try
         {
             if (options.Headless) return RunHeadless(options);
@@ -48,6 +57,15 @@ public static class RunCommand
     {
         try { LuaRuntime.EnsureLoaded(); }
         catch (LuaRuntimeNotFoundException e) { throw StartupException.MissingLuaRuntime(e); }
+    }
+
+    // A content folder is source: a run that wrote its data or log there would make the next pack fail.
+    static void RefuseWritesInto(string gameDir, string dataDir, string? logFile)
+    {
+        if (ContentFolder.Enclosing(dataDir) is { } c)
+            throw new StartupException($"the data folder {dataDir} lies inside the content folder {c}; give --data a folder elsewhere", 2);
+        if (logFile != null && ContentFolder.Enclosing(Path.GetDirectoryName(logFile)!) is { } l)
+            throw new StartupException($"the game folder {gameDir} lies inside the content folder {l}, where its log {logFile} would be written; pack the content folder and run the pack, or run the content folder itself", 2);
     }
 
     internal static ScriptedRun? StartScript(RunOptions options, Func<string, bool>? screenshot) =>

@@ -35,7 +35,8 @@ public sealed class TempGame : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N"));
         GameDir = Path.Combine(Root, "game");
         DataDir = Path.Combine(Root, "data");
-        Directory.CreateDirectory(GameDir);
+        // A game folder with nothing packed in it yet.
+        Directory.CreateDirectory(Path.Combine(GameDir, "StreamingAssets"));
     }
 
     public string Root { get; }

@@ -80,7 +80,8 @@ public static class Application
     /// <summary>
     /// The per-user folder for a game: on Linux under $XDG_DATA_HOME (or ~/.local/share),
     /// on Windows under %LOCALAPPDATA%, on macOS under ~/Library/Application Support;
-    /// then "Corvane" and the game folder's name.
+    /// then "Corvane" and the game folder's name with a short hash of its full path, so two games
+    /// in folders of the same name never share data or updates.
     /// </summary>
     public static string DefaultPersistentDataPath(string dataPath, Func<string, string?> environment, RuntimePlatform realPlatform)
     {
@@ -91,9 +92,11 @@ public static class Application
             RuntimePlatform.OSXPlayer => home + "/Library/Application Support",
             _ => environment("XDG_DATA_HOME") is { Length: > 0 } x && Path.IsPathRooted(x) ? x : home + "/.local/share",
         };
-        var game = Path.GetFileName(Normalize(dataPath).TrimEnd('/'));
+        var full = Normalize(dataPath).TrimEnd('/');
+        var game = Path.GetFileName(full);
         if (game.Length == 0) game = "Game";
-        return Normalize(root) + "/" + CompanyFolder + "/" + game;
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..8];
+        return Normalize(root) + "/" + CompanyFolder + "/" + game + "-" + key;
     }
 
     /// <summary>Asks the running engine to end after the current frame.</summary>

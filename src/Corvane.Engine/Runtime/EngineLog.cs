@@ -32,6 +32,13 @@ public static class EngineLog
         Write(exception.GetType().Name + ": " + exception.Message, LogKind.Exception, exception.StackTrace ?? "");
     }
 
+    /// <summary>Script output: echoed in every run, and an information entry when the filter keeps those.</summary>
+    public static void Print(string message)
+    {
+        if (!Passes(LogKind.Info)) Echo?.Invoke(message, LogKind.Info);
+        Info(message);
+    }
+
     /// <summary>Writes an entry; errors and asserts capture the caller's stack trace.</summary>
     public static void Write(string message, LogKind kind, string? stackTrace = null)
     {

@@ -9,7 +9,7 @@ internal static unsafe class BuiltinInvokers
 {
     public static readonly int Log = Invokers.Add(static (s, L) =>
     {
-        EngineLog.Info(LuaState.ReadString(L, 1) ?? "");
+        EngineLog.Print(LuaState.ReadString(L, 1) ?? "");
         return 0;
     });
 

@@ -25,26 +25,16 @@ public sealed class LoggerWriter
     public bool IsRecording { get; private set; }
 
     /// <summary>Chooses the file by platform; other platforms keep the current path.</summary>
-    public void GetLogPath(string logName)
+    public void GetLogPath(string logName) => m_logPath = PathFor(logName) ?? m_logPath;
+
+    /// <summary>Where the log file of this platform goes; null on platforms without one.</summary>
+    public static string? PathFor(string logName) => Application.Platform switch
     {
-        switch (Application.Platform)
-        {
-            case RuntimePlatform.Android:
-            case RuntimePlatform.IPhonePlayer:
-                m_logPath = string.Format("{0}/{1}.txt", Application.PersistentDataPath, logName);
-                break;
-            case RuntimePlatform.WindowsPlayer:
-            case RuntimePlatform.LinuxPlayer:
-            case RuntimePlatform.OSXPlayer:
-                m_logPath = string.Format("{0}/../{1}.txt", Application.DataPath, logName);
-                break;
-            case RuntimePlatform.WindowsEditor:
-            case RuntimePlatform.LinuxEditor:
-            case RuntimePlatform.OSXEditor:
-                m_logPath = string.Format("{0}/../{1}.txt", Application.PersistentDataPath, logName);
-                break;
-        }
-    }
+        RuntimePlatform.Android or RuntimePlatform.IPhonePlayer => string.Format("{0}/{1}.txt", Application.PersistentDataPath, logName),
+        RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer or RuntimePlatform.OSXPlayer => string.Format("{0}/../{1}.txt", Application.DataPath, logName),
+        RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxEditor or RuntimePlatform.OSXEditor => string.Format("{0}/../{1}.txt", Application.PersistentDataPath, logName),
+        _ => null,
+    };
 
     /// <summary>Starts a fresh empty file and subscribes to the engine log; on failure logs why and records nothing.</summary>
     public void CreateLogFile()

@@ -39,14 +39,22 @@ public sealed class ApplicationTests : IDisposable
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         var path = Application.DefaultPersistentDataPath("/opt/games/demo/", k => env.GetValueOrDefault(k), os);
-        Assert.Equal(expected, path);
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(expected) + "-[0-9a-f]{8}$", path);
+    }
+
+    [Fact]
+    public void Games_in_folders_of_the_same_name_get_folders_of_their_own()
+    {
+        string Of(string game) => Application.DefaultPersistentDataPath(game, k => k == "HOME" ? "/home/ann" : null, RuntimePlatform.LinuxPlayer);
+        Assert.NotEqual(Of("/work/a/game"), Of("/work/b/game"));
+        Assert.Equal(Of("/work/a/game"), Of("/work/a/game/"));
     }
 
     [Fact]
     public void The_windows_per_user_folder_uses_local_app_data()
     {
         var path = Application.DefaultPersistentDataPath(@"C:\games\demo", k => k == "LOCALAPPDATA" ? @"C:\Users\ann\AppData\Local" : null, RuntimePlatform.WindowsPlayer);
-        Assert.Equal("C:/Users/ann/AppData/Local/Corvane/demo", path);
+        Assert.StartsWith("C:/Users/ann/AppData/Local/Corvane/demo-", path);
     }
 
     [Theory]
