@@ -64,6 +64,7 @@ public static class ContentFolder
         if (File.Exists(stampFile) && File.ReadAllText(stampFile) == fingerprint) return output;
 
         progress?.Invoke($"corvane: packing {content} into {output}");
+        ShellBoot.RegisterComponents();
         try
         {
             BundlePacker.Pack(content, output, new PackOptions { ExtraScripts = PackCommand.BindingScripts() });

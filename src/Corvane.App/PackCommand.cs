@@ -40,6 +40,7 @@ public static class PackCommand
             try { pem = File.ReadAllText(signKey); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot read the signing key {signKey}: {e.Message}"); }
         }
+        ShellBoot.RegisterComponents();
         try
         {
             var result = BundlePacker.Pack(positional[0], positional[1], new PackOptions

@@ -44,7 +44,7 @@ public sealed class DemoRun : IDisposable
 
     public void Dispose() => Game.Dispose();
 
-    static string RepositoryRoot([CallerFilePath] string here = "") =>
+    internal static string RepositoryRoot([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 
     static void Copy(string from, string to)

@@ -33,5 +33,8 @@ public static class ComponentFactory
 
     public static Type? FindType(string name) => ByName.TryGetValue(name, out var t) ? t : null;
 
+    /// <summary>Every registered component type, once each.</summary>
+    public static IReadOnlyList<Type> KnownTypes => ByName.Values.Distinct().OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
+
     static ComponentFactory() => RegisterAssembly(typeof(ComponentFactory).Assembly);
 }

@@ -10,7 +10,7 @@ namespace Corvane.Engine.Core;
 /// <summary>Writes template field values into components, converting JSON to the member's type.</summary>
 internal static class FieldWriter
 {
-    readonly record struct Member(Type Type, Action<object, object?> Set);
+    internal readonly record struct Member(Type Type, Action<object, object?> Set);
 
     static readonly ConcurrentDictionary<(Type, string), Member?> Members = new();
 
@@ -28,7 +28,7 @@ internal static class FieldWriter
         }
     }
 
-    static Member? Find(Type type, string name) => Members.GetOrAdd((type, name), static key =>
+    internal static Member? Find(Type type, string name) => Members.GetOrAdd((type, name), static key =>
     {
         var (t, n) = key;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.IgnoreCase;
@@ -41,6 +41,20 @@ internal static class FieldWriter
         }
         return null;
     });
+
+    /// <summary>The names templates can set on a type: its writable public fields and properties.</summary>
+    public static IEnumerable<(string Name, Type Type)> TemplateFields(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var cur = type; cur != null && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(flags | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && seen.Add(f.Name)) yield return (f.Name, f.FieldType);
+            foreach (var p in cur.GetProperties(flags | BindingFlags.DeclaredOnly))
+                if (p.GetSetMethod() != null && p.GetIndexParameters().Length == 0 && seen.Add(p.Name)) yield return (p.Name, p.PropertyType);
+        }
+    }
 
     public static object? Convert(JsonNode? node, Type type, TemplateContext ctx)
     {

@@ -27,6 +27,11 @@ public static class TemplateAssets
         lock (Factories) Factories[name] = factory;
     }
 
+    public static bool HasValueFactory(string name)
+    {
+        lock (Factories) return Factories.ContainsKey(name);
+    }
+
     internal static bool TryCreate(System.Text.Json.Nodes.JsonObject value, Type type, out object? created)
     {
         created = null;

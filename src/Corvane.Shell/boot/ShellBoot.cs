@@ -14,9 +14,12 @@ public static class ShellBoot
 
     public const string SceneExtension = ".scene.json";
 
+    /// <summary>Makes the shell's components known to templates (runs and packs).</summary>
+    public static void RegisterComponents() => ComponentFactory.RegisterAssembly(typeof(Main).Assembly);
+
     public static void Install(World world)
     {
-        ComponentFactory.RegisterAssembly(typeof(Main).Assembly);
+        RegisterComponents();
         UnhandledErrors.Install();
         Engine.Render.RenderPipeline.Settings ??= new Engine.Render.RenderPipelineSettings("Forward Pipeline", new Engine.Render.RendererConfiguration("Forward Renderer")); // games bring no pipeline asset; water reflections need one
         world.Scenes.AddSource(name => FindTemplate(Path.Combine(ResourcesPath, "scenes"), name));

@@ -93,16 +93,21 @@ public static class ContentImporter
     }
 
     /// <summary>Every { "asset": "path" } value of a template, in document order.</summary>
-    public static IEnumerable<string> TemplateAssetPaths(JsonNode? node)
+    public static IEnumerable<string> TemplateAssetPaths(JsonNode? node) => AssetHolders(node).Select(h => (string)h["asset"]!);
+
+    /// <summary>Every { "asset": "path" } object of a template, in document order.</summary>
+    public static IEnumerable<JsonObject> AssetHolders(JsonNode? node)
     {
         switch (node)
         {
+            case JsonObject o when o.Count == 1 && o["asset"] is JsonValue v && v.GetValueKind() == JsonValueKind.String:
+                yield return o;
+                break;
             case JsonObject o:
-                if (o.Count == 1 && o["asset"] is JsonValue v && v.GetValueKind() == JsonValueKind.String) { yield return (string)v!; yield break; }
-                foreach (var (_, child) in o) foreach (var p in TemplateAssetPaths(child)) yield return p;
+                foreach (var (_, child) in o.ToList()) foreach (var h in AssetHolders(child)) yield return h;
                 break;
             case JsonArray a:
-                foreach (var child in a) foreach (var p in TemplateAssetPaths(child)) yield return p;
+                foreach (var child in a.ToList()) foreach (var h in AssetHolders(child)) yield return h;
                 break;
         }
     }

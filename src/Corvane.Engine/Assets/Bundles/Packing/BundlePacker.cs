@@ -119,12 +119,15 @@ public static class BundlePacker
             else bundleFiles.Add(f);
         }
 
+        var bundleAssets = new HashSet<string>(bundleFiles.Where(f => !IsMarker(f) && !IsSidecar(f)).Select(AssetPaths.FullName), StringComparer.Ordinal);
+        TemplateContent.Check(content, files, bundleAssets);
+
         var streaming = Path.Combine(temp, StreamingFolder);
         Directory.CreateDirectory(streaming);
         var planned = PlanBundles(content, bundleFiles);
         var manifest = WriteBundles(streaming, planned, options);
         int scriptCount = WriteLuaBundle(content, streaming, scripts, options);
-        CopyFolders(content, temp, copied, streaming);
+        CopyFolders(content, temp, copied, files);
         if (options.SignKeyPem != null && scriptCount > 0)
             File.WriteAllText(Path.Combine(temp, PublicKeyFileName), BundleSignature.PublicKeyOf(options.SignKeyPem));
         return new PackResult(temp, manifest, planned.Count, scriptCount, options.SignKeyPem != null && scriptCount > 0);
@@ -246,44 +249,58 @@ public static class BundlePacker
 
     // ---- copied folders ----
 
-    static void CopyFolders(string content, string temp, List<(string folder, string rel)> copied, string streaming)
+    static void CopyFolders(string content, string temp, List<(string folder, string rel)> copied, List<string> files)
     {
+        var fileOf = files.ToDictionary(AssetPaths.FullName, f => f, StringComparer.Ordinal);
+        var besideScenes = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (folder, rel) in copied)
         {
-            var source = Path.Combine(content, FindTop(content, folder), rel);
+            var top = FindTop(content, folder);
+            var source = Path.Combine(content, top, rel);
             var target = Path.Combine(temp, folder, rel);
             if (File.Exists(target)) throw new PackException($"{folder}/{rel}: the pack already wrote a file there.");
             byte[] bytes;
             try { bytes = File.ReadAllBytes(source); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new PackException($"{folder}/{rel}: cannot be read ({e.Message})."); }
-            if (folder != StreamingFolder) Check(folder, rel, bytes, content, source);
+            if (folder != StreamingFolder) Check(folder, rel, bytes, source);
+            if (folder == TemplateContent.ScenesFolder && AssetPaths.KindOf(rel) == AssetKind.Template)
+            {
+                var (written, needed) = TemplateContent.ForScenes(content, top + "/" + rel, bytes, fileOf);
+                bytes = written;
+                besideScenes.UnionWith(needed);
+            }
             Write(target, bytes);
+        }
+        // What scene templates name elsewhere in the content folder lies at the same place in the pack.
+        foreach (var f in besideScenes)
+        {
+            try { Write(Path.Combine(temp, f), File.ReadAllBytes(Path.Combine(content, f))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new PackException($"{f}: cannot be read ({e.Message})."); }
         }
     }
 
     static string FindTop(string content, string folder) =>
         Directory.EnumerateDirectories(content).Select(Path.GetFileName).First(n => string.Equals(n, folder, StringComparison.OrdinalIgnoreCase))!;
 
-    // Packaged resources and scenes must be as usable as bundle content.
-    static void Check(string folder, string rel, byte[] bytes, string content, string source)
+    // Packaged resources and scenes must be as usable as bundle content; templates were judged before.
+    static void Check(string folder, string rel, byte[] bytes, string source)
     {
         if (IsSidecar(rel))
         {
             if (!File.Exists(source[..^AssetPaths.SidecarSuffix.Length])) throw new PackException($"{folder}/{rel}: import settings for a file that does not exist.");
             return;
         }
-        if (folder == "Scenes" && AssetPaths.KindOf(rel) != AssetKind.Template) return;
+        if (AssetPaths.KindOf(rel) == AssetKind.Template || folder == TemplateContent.ScenesFolder) return;
         try
         {
             var side = source + AssetPaths.SidecarSuffix;
             var sidecar = File.Exists(side) ? CanonicalJson.ParseObject(File.ReadAllBytes(side), rel + AssetPaths.SidecarSuffix) : null;
             var imported = ContentImporter.Import(AssetPaths.FullName(rel), bytes, sidecar);
-            if (folder == "Resources")
-                foreach (var r in imported.References)
-                    if (!File.Exists(Path.Combine(content, FindTop(content, folder), r[(AssetPaths.Root.Length + 1)..])) &&
-                        !Directory.EnumerateFiles(Path.Combine(content, FindTop(content, folder)), "*", SearchOption.AllDirectories)
-                            .Any(p => AssetPaths.FullName(Path.GetRelativePath(Path.Combine(content, FindTop(content, folder)), p)) == r))
-                        throw new PackException($"{folder}/{rel}: refers to '{r[(AssetPaths.Root.Length + 1)..]}', which is not among the packaged resources.");
+            var root = source[..^rel.Length];
+            foreach (var r in imported.References)
+                if (!File.Exists(Path.Combine(root, r[(AssetPaths.Root.Length + 1)..])) &&
+                    !Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Any(p => AssetPaths.FullName(Path.GetRelativePath(root, p)) == r))
+                    throw new PackException($"{folder}/{rel}: refers to '{r[(AssetPaths.Root.Length + 1)..]}', which is not among the packaged resources.");
         }
         catch (InvalidDataException e) { throw new PackException($"{folder}/{rel}: {e.Message}"); }
     }
