@@ -85,3 +85,38 @@ public sealed class StartupTests
         Assert.DoesNotContain("--sign-key", run);
     }
 }
+
+/// <summary>Set-ups that do nothing without a word get one warning line each in a debug run.</summary>
+public sealed class DebugWarningTests
+{
+    [Fact]
+    public void A_canvas_without_event_system_a_missing_sound_and_a_connect_without_address_are_named()
+    {
+        using var c = new ContentFixture();
+        c.Write("lua/Main.lua", """
+            G = { SceneMgrListener = { sceneLoaded = function(name)
+              if name == "scene_launch" then SceneManager.LoadScene("title") return end
+              Corvane.ResourceManager.LoadResource("sounds/nothere")
+              WebSocketManager.instance:SendConnect()
+            end } }
+            """).Write("Scenes/title.scene.json", """
+            { "name": "title", "objects": [ { "name": "Canvas", "transform": { "type": "RectTransform" },
+              "components": [ { "type": "Canvas" }, { "type": "GraphicRaycaster" } ] } ] }
+            """);
+        var walk = """
+            Scripted.waitUntil("the title scene", function() return Scripted.Exists("Canvas") end, 300)
+            Scripted.frames(2)
+            """;
+
+        var debug = c.RunScript(walk, "--debug");
+        var release = c.RunScript(walk);
+
+        Assert.True(debug.ExitCode == 0, debug.Output + debug.Errors);
+        var warnings = debug.Output.Split('\n').Where(l => l.StartsWith("[Warning] ")).ToList();
+        Assert.Single(warnings, l => l.StartsWith("[Warning] the canvas 'Canvas' of scene 'title' has a GraphicRaycaster but no EventSystem is active"));
+        Assert.Single(warnings, l => l.StartsWith("[Warning] ResourceManager.LoadResource: no resource at 'sounds/nothere'"));
+        Assert.Single(warnings, l => l.StartsWith("[Warning] WebSocketManager.SendConnect: no server address"));
+        Assert.True(release.ExitCode == 0, release.Output + release.Errors);
+        Assert.DoesNotContain("[Warning]", release.Output);
+    }
+}

@@ -139,6 +139,7 @@ public sealed partial class Main : Component
             }
         }
         LuaManager.instance?.CallFunction("G.SceneMgrListener.sceneLoaded", scene.Name);
+        SilentFailures.CheckScene(scene);
     }
 
     protected override void OnDestroy()

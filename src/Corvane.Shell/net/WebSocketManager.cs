@@ -44,6 +44,7 @@ public sealed class WebSocketManager : Component
             webSocket = null;
         }
         Init();
+        if (webSocket == null) SilentFailures.NoServerAddress();
         webSocket?.Open();
     }
 

@@ -78,7 +78,7 @@ public sealed partial class ResourceManager : Component
         MyLog("====> ResourceManager LoadSprite: " + resPath);
         if (PackagedResources.Load(resPath, typeof(Sprite)) is Sprite packaged) return packaged;
         if (_instance == null) { MyLogError("_instance = null"); return null; }
-        return _instance.LoadSpriteFromBundle(resPath);
+        return SilentFailures.Found(_instance.LoadSpriteFromBundle(resPath), nameof(LoadSprite), resPath);
     }
 
     public static Sprite? LoadSpriteAtlas(string atlasResPath, string spriteName)
@@ -94,7 +94,7 @@ public sealed partial class ResourceManager : Component
         MyLog("====> ResourceManager LoadResource resPath: " + resPath);
         if (PackagedResources.Load(resPath, typeof(object)) is { } packaged) return packaged;
         if (_instance == null) { MyLogError("_instance = null"); return null; }
-        return _instance.LoadResourceFromBundle(resPath);
+        return SilentFailures.Found(_instance.LoadResourceFromBundle(resPath), nameof(LoadResource), resPath);
     }
 
     public static Material? LoadMaterial(string resPath)
