@@ -111,7 +111,7 @@ public sealed class DemoWalkthroughTests
         using var demo = new DemoRun();
         var r = demo.Run("--headless", "--debug", "--lua", lua);
         AssertWalkthrough(demo, r);
-        Assert.Contains("local game server on http://127.0.0.1:", r.Output);
+        Assert.Matches(@"corvane: game server 127\.0\.0\.1:\d+ \(local, serving ", r.Output);
         Assert.Contains("demo: Main.lua ran, scripts 1.0", r.Output);
         Assert.Contains("demo: Main.lua ran, scripts 1.1", r.Output);
         Assert.Equal("scripts 1.1\nLua/lua.assetpak\n", File.ReadAllText(Path.Combine(demo.Game.DataDir, "upab", "manifest.txt")));

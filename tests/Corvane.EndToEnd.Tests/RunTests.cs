@@ -5,7 +5,7 @@ public sealed class RunTests
     [Fact]
     public void A_headless_run_of_ninety_frames_ends_cleanly()
     {
-        using var g = new TempGame();
+        using var g = TempGame.Empty();
         var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--frames", "90");
         Assert.True(r.ExitCode == 0, r.Errors);
         Assert.True(File.Exists(Path.Combine(g.DataDir, "preferences.json")));
@@ -15,7 +15,7 @@ public sealed class RunTests
     [Fact]
     public void A_debug_run_boots_lua_runs_main_and_announces_the_launch_scene()
     {
-        using var g = new TempGame();
+        using var g = TempGame.Empty();
         var scripts = Path.Combine(g.GameDir, "Corvane", "orvix-lua");
         Directory.CreateDirectory(scripts);
         File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
@@ -80,7 +80,7 @@ public sealed class RunTests
     [Fact]
     public void A_window_run_without_a_display_exits_with_a_reason()
     {
-        using var g = new TempGame();
+        using var g = TempGame.Empty();
         var info = new System.Diagnostics.ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-u", "DISPLAY", "-u", "WAYLAND_DISPLAY", "dotnet", Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "run", "--game", g.GameDir, "--data", g.DataDir, "--frames", "3" })
             info.ArgumentList.Add(a);

@@ -6,7 +6,7 @@ public sealed class StartupTests
     [Fact]
     public void A_folder_that_is_neither_a_game_nor_content_is_refused_and_nothing_is_written_beside_it()
     {
-        using var g = new TempGame();
+        using var g = TempGame.Empty();
         var content = Path.Combine(g.Root, "mygame");
         var lua = Path.Combine(content, "lua");
         Directory.CreateDirectory(lua);
@@ -22,7 +22,7 @@ public sealed class StartupTests
     [Fact]
     public void A_run_never_writes_its_data_or_log_into_a_content_folder()
     {
-        using var g = new TempGame();
+        using var g = TempGame.Empty();
         var content = Path.Combine(g.Root, "mygame");
         Directory.CreateDirectory(Path.Combine(content, "lua"));
         var inner = Path.Combine(content, "packed");
@@ -41,7 +41,7 @@ public sealed class StartupTests
     [Fact]
     public void Print_reaches_the_console_in_every_run_and_the_start_lines_name_the_folders_and_the_server()
     {
-        using var g = new TempGame();
+        using var g = TempGame.Empty();
         var scripts = Path.Combine(g.GameDir, "Corvane", "orvix-lua");
         Directory.CreateDirectory(scripts);
         File.WriteAllText(Path.Combine(scripts, "Main.lua"), "print('from the entry script', 42)\n");

@@ -18,7 +18,7 @@ public sealed class WindowTests
     public void The_launch_screen_shows_the_chosen_background_and_the_creeping_loading_bar()
     {
         Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
-        using var g = new TempGame();
+        using var g = TempGame.Empty();
         var shot = Path.Combine(g.Root, "launch.png");
         var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--seconds", "5", "--screenshot", shot);
         Assert.True(r.ExitCode == 0, r.Errors);

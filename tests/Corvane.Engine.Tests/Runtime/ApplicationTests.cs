@@ -16,7 +16,7 @@ public sealed class ApplicationTests : IDisposable
         var expected = game.Path.Replace('\\', '/');
         Assert.Equal(expected, Application.DataPath);
         Assert.Equal(expected + "/StreamingAssets", Application.StreamingAssetsPath);
-        Assert.EndsWith("/Corvane/" + Path.GetFileName(game.Path), Application.PersistentDataPath);
+        Assert.Matches("/Corvane/" + Path.GetFileName(game.Path) + "-[0-9a-f]{8}$", Application.PersistentDataPath);
         Assert.DoesNotContain('\\', Application.PersistentDataPath);
     }
 
