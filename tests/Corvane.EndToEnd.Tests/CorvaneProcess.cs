@@ -35,8 +35,15 @@ public sealed class TempGame : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N"));
         GameDir = Path.Combine(Root, "game");
         DataDir = Path.Combine(Root, "data");
-        // A game folder with nothing packed in it yet.
-        Directory.CreateDirectory(Path.Combine(GameDir, "StreamingAssets"));
+        Directory.CreateDirectory(GameDir);
+    }
+
+    /// <summary>A game folder with nothing packed in it yet.</summary>
+    public static TempGame Empty()
+    {
+        var g = new TempGame();
+        Directory.CreateDirectory(Path.Combine(g.GameDir, "StreamingAssets"));
+        return g;
     }
 
     public string Root { get; }
