@@ -49,6 +49,8 @@ public static class CommandLine
           --script FILE.lua         play a test script beside the game (clicks, typing, checks);
                                     the run ends when it does, frames then last 1/30 s each
           --results FILE            where the script's results go (default FILE.lua.results.json)
+          --update-screenshots      the script's Scripted.MatchScreenshot writes its reference
+                                    pictures instead of comparing with them
           --server HOST:PORT        the game server; without it a game with served files
                                     (.server/) starts a local one on a free port
 
@@ -130,6 +132,7 @@ public static class CommandLine
                 "--screenshot" => o with { Screenshot = Value() },
                 "--script" => o with { Script = Value() },
                 "--results" => o with { Results = Value() },
+                "--update-screenshots" => o with { UpdateScreenshots = true },
                 "--server" => o with { Server = Server(Value()) },
                 _ => throw new UsageException($"unknown option '{a}' (try 'corvane --help')"),
             };
@@ -137,6 +140,7 @@ public static class CommandLine
         if (o.Frames != null && o.Seconds != null) throw new UsageException("--frames and --seconds cannot be combined");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (o.Results != null && o.Script == null) throw new UsageException("--results needs --script");
+        if (o.UpdateScreenshots && o.Script == null) throw new UsageException("--update-screenshots needs --script");
         return o;
     }
 

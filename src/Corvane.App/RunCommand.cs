@@ -69,7 +69,7 @@ public static class RunCommand
     }
 
     internal static ScriptedRun? StartScript(RunOptions options, Func<string, bool>? screenshot) =>
-        options.Script == null ? null : new ScriptedRun(options.Script, options.Results ?? options.Script + ".results.json", screenshot);
+        options.Script == null ? null : new ScriptedRun(options.Script, options.Results ?? options.Script + ".results.json", screenshot, options.UpdateScreenshots);
 
     /// <summary>The demo game: beside the repository's launcher, or "game" in the current folder.</summary>
     internal static string DefaultGameDir() =>

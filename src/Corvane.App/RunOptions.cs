@@ -19,6 +19,8 @@ public sealed record RunOptions
     public string? Script { get; init; }
     /// <summary>Where the script's results go; default the script's path with ".results.json".</summary>
     public string? Results { get; init; }
+    /// <summary>A test script's screenshot checks write their references instead of comparing.</summary>
+    public bool UpdateScreenshots { get; init; }
     /// <summary>"HOST:PORT" of a game server; without it a game with served files gets a local one.</summary>
     public string? Server { get; init; }
 

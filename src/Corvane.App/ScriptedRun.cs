@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
 using Corvane.Engine.Ui;
@@ -73,13 +74,13 @@ public sealed class ScriptedRun : IDisposable
     string _status = "unfinished";
     string? _error;
 
-    public ScriptedRun(string scriptFile, string resultsFile, Func<string, bool>? screenshot)
+    public ScriptedRun(string scriptFile, string resultsFile, Func<string, bool>? screenshot, bool updateScreenshots = false)
     {
         _resultsFile = Path.GetFullPath(resultsFile);
         string code;
         try { code = File.ReadAllText(scriptFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new StartupException($"cannot read the script {scriptFile}: {e.Message}", 2); }
-        ScriptedApi.Begin(screenshot, Path.GetDirectoryName(_resultsFile)!);
+        ScriptedApi.Begin(screenshot, Path.GetDirectoryName(_resultsFile)!, Path.GetDirectoryName(Path.GetFullPath(scriptFile))!, updateScreenshots);
         _lua = new LuaState(null, openNativeModules: false);
         _lua.Bind(new[] { ScriptedApi.Class });
         var body = _lua.DoString("return function() " + code + "\nend", "@" + Path.GetFileName(scriptFile));
@@ -135,20 +136,21 @@ public static class ScriptedApi
 {
     internal static readonly LuaClass Class = LuaClass.Of(typeof(ScriptedApi), "Scripted").Functions(
         "Press", "MoveTo", "Release", "Type", "Key", "Scroll", "Center", "Exists", "TextOf", "Eval", "Record", "Check",
-        "Screenshot", "Frame", "Clock", "Log", "AwaitIo");
+        "Screenshot", "MatchScreenshot", "Frame", "Clock", "Log", "AwaitIo");
 
     static readonly List<(string Key, JsonNode? Value, int Frame)> Records = new();
     static readonly List<(string What, bool Ok, int Frame)> Checks = new();
     static Func<string, bool>? _screenshot;
-    static string _folder = ".";
+    static string _folder = ".", _scriptFolder = ".";
+    static bool _updateScreenshots;
     static readonly System.Diagnostics.Stopwatch Watch = new();
     internal static int FrameCount;
     internal static int FailedChecks => Checks.Count(c => !c.Ok);
 
-    internal static void Begin(Func<string, bool>? screenshot, string folder)
+    internal static void Begin(Func<string, bool>? screenshot, string folder, string scriptFolder, bool updateScreenshots)
     {
         Records.Clear(); Checks.Clear(); FrameCount = 0;
-        _screenshot = screenshot; _folder = folder;
+        _screenshot = screenshot; _folder = folder; _scriptFolder = scriptFolder; _updateScreenshots = updateScreenshots;
         Watch.Restart();
     }
 
@@ -212,11 +214,54 @@ public static class ScriptedApi
     public static bool Screenshot(string name)
     {
         if (_screenshot == null) return false;
-        var safe = string.Concat(name.Where(c => char.IsLetterOrDigit(c) || c is '-' or '_'));
+        var safe = SafeName(name);
         var ok = _screenshot(Path.Combine(_folder, safe + ".png"));
         Records.Add(("screenshot", safe + ".png", FrameCount));
         return ok;
     }
+
+    /// <summary>
+    /// A check that the window shows what NAME.png in the script's folder shows: at most
+    /// <paramref name="maxShare"/> of the pixels may have a channel further than <paramref name="tolerance"/>
+    /// (0-255) from the reference. A failure leaves NAME.actual.png and NAME.diff.png beside the results.
+    /// With --update-screenshots the frame becomes the reference. Nil without a window (nothing checked).
+    /// </summary>
+    public static bool? MatchScreenshot(string name, double tolerance = 8, double maxShare = 0.001)
+    {
+        if (_screenshot == null) { Records.Add(("screenshot skipped, no window", name, FrameCount)); return null; }
+        var safe = SafeName(name);
+        var reference = Path.Combine(_scriptFolder, safe + ".png");
+        var actualPath = Path.Combine(_folder, safe + ".actual.png");
+        var diffPath = Path.Combine(_folder, safe + ".diff.png");
+        File.Delete(diffPath);
+        if (!_screenshot(actualPath)) return Check(false, $"screenshot {safe} matches: the window could not be captured");
+        if (_updateScreenshots)
+        {
+            File.Move(actualPath, reference, overwrite: true);
+            return Check(true, $"screenshot {safe} written as the reference");
+        }
+        if (!File.Exists(reference))
+            return Check(false, $"screenshot {safe} matches: there is no {safe}.png beside the script (run with --update-screenshots to make it)");
+        var actual = Texture2D.LoadFromFile(actualPath);
+        var expected = Texture2D.LoadFromFile(reference);
+        try
+        {
+            if (PictureComparison.Compare(actual, expected, (int)Math.Clamp(tolerance, 0, 255)) is not { } result)
+                return Check(false, $"screenshot {safe} matches: the window is {actual.Width}x{actual.Height}, the reference {expected.Width}x{expected.Height}");
+            bool ok = result.Share <= maxShare;
+            if (ok) File.Delete(actualPath);
+            else File.WriteAllBytes(diffPath, result.DifferencePng);
+            return Check(ok, string.Create(CultureInfo.InvariantCulture,
+                $"screenshot {safe} matches ({result.Differing} of {result.Total} pixels differ, {result.Share:P2}; at most {maxShare:P2} may)"));
+        }
+        finally
+        {
+            EngineObject.Destroy(actual);
+            EngineObject.Destroy(expected);
+        }
+    }
+
+    static string SafeName(string name) => string.Concat(name.Where(c => char.IsLetterOrDigit(c) || c is '-' or '_'));
 
     public static void Log(string text) => Console.WriteLine("scripted: " + text);
 
