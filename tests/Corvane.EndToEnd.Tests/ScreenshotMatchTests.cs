@@ -10,6 +10,7 @@ public sealed class ScreenshotMatchTests
     // a launch scene of plain colours: the same pixels on every start
     static void WriteGame(TempGame g, int boxWidth)
     {
+        Directory.CreateDirectory(Path.Combine(g.GameDir, "StreamingAssets"));
         var scenes = Directory.CreateDirectory(Path.Combine(g.GameDir, "Scenes")).FullName;
         File.WriteAllText(Path.Combine(scenes, "scene_launch.scene.json"), $$"""
             { "name": "scene_launch", "objects": [
