@@ -58,28 +58,33 @@ public static partial class Util
     /// <summary>Steps in scaled time, the end in real time: a paused game holds the calls but not the end.</summary>
     public static IEnumerator WaitTime(float sumTime, float stepTime, object? luafuc, object? args)
     {
+        // One wait and one argument list for every step: a step allocates nothing.
+        var step = new WaitForSeconds(stepTime);
+        object?[] callArgs = [args];
         if (sumTime <= stepTime)
         {
-            yield return new WaitForSeconds(stepTime);
-            LuaCalls.Call(luafuc, args);
+            yield return step;
+            LuaCalls.Call(luafuc, callArgs);
             yield break;
         }
         float endTime = Time.RealtimeSinceStartup + sumTime;
         float t = Time.RealtimeSinceStartup;
         while (t < endTime)
         {
-            yield return new WaitForSeconds(stepTime);
+            yield return step;
             t = Time.RealtimeSinceStartup; // read before the call: the last call is the first at or after the end
-            LuaCalls.Call(luafuc, args);
+            LuaCalls.Call(luafuc, callArgs);
         }
     }
 
     public static IEnumerator ScheduleCoroutine(object? luafuc, float interval, int repeatNum)
     {
         // Each wait starts after the call before it, so a late frame delays the rest rather than catching up.
+        // The wait is read when yielded, so one serves every repetition.
+        var wait = new WaitForSeconds(interval);
         for (int i = 0; i < repeatNum;)
         {
-            yield return new WaitForSeconds(interval);
+            yield return wait;
             i++;
             LuaCalls.CallWithoutArgs(luafuc);
         }

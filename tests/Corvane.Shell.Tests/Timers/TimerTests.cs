@@ -138,6 +138,26 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void Repeating_timers_allocate_nothing_per_firing()
+    {
+        f.Run("""
+            fired = 0
+            local function tick() fired = fired + 1 end
+            U.Schedule(tick, 1 / 30, 1000)
+            U.WaitTimeCallByStep(1000, 1 / 30, tick, 'step')
+            U.ScheduleFrame(tick)
+            """);
+        Step(5, 1.0 / 30);
+        double firedBefore = Convert.ToDouble(f.Eval("fired"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(30, 1.0 / 30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(90.0, Convert.ToDouble(f.Eval("fired")) - firedBefore);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Timers_run_on_one_kept_host_and_survive_a_scene_load()
     {
         f.Shell.World.Scenes.AddSource(name => name == "other" ? SceneTemplate.Parse("""{ "name": "other", "objects": [] }""") : null);
