@@ -133,6 +133,49 @@ public sealed class BundleFormatTests : BundleTestBase
     }
 
     [Fact]
+    public void A_loaded_bundle_reads_every_asset_through_one_handle_it_closes_on_unload()
+    {
+        var path = SampleBundle();
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal(1, OpenHandlesOf(path));
+        // The open handle serves the assets even once the name is gone.
+        var moved = PathOf("moved.assetpak");
+        File.Move(path, moved);
+        foreach (var name in bundle.GetAllAssetNames()) Assert.NotNull(bundle.LoadAsset(name));
+        Assert.Equal("héllo", bundle.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal(1, OpenHandlesOf(moved));
+        bundle.Unload(false);
+        Assert.Equal(0, OpenHandlesOf(moved));
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>Descriptors of this process open on the file (Linux).</summary>
+    static int OpenHandlesOf(string path)
+    {
+        var full = Path.GetFullPath(path);
+        int n = 0;
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            string? target;
+            try { target = new FileInfo(fd).LinkTarget; }
+            catch (IOException) { continue; } // closed while listing
+            if (target == full) n++;
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Checksums_are_the_ieee_crc32_of_the_data()
+    {
+        var w = new BundleWriter();
+        w.Add("assets/check.txt", AssetKind.Text, Utf8("123456789"));
+        var reader = BundleReader.Parse(w.ToArray());
+        var entry = reader.Find("assets/check.txt")!;
+        Assert.Equal(0xCBF43926u, entry.Crc);
+        Assert.Equal(Utf8("123456789"), reader.ReadData(entry));
+    }
+
+    [Fact]
     public void Missing_file_and_second_load_of_a_loaded_file_fail_with_an_error()
     {
         Assert.Null(AssetBundle.LoadFromFile(PathOf("none.assetpak")));

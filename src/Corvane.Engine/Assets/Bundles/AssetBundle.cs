@@ -6,7 +6,7 @@ namespace Corvane.Engine.Assets.Bundles;
 /// <summary>
 /// A bundle file opened for loading assets by name. Opening reads only the table; an asset's bytes
 /// are read from the file when it is first loaded, and the asset is kept, so a second load returns
-/// the same object. A bundle stays loaded until <see cref="Unload"/>; one file is loaded once at a time.
+/// the same object. A bundle stays loaded, its file open, until <see cref="Unload"/>; one file is loaded once at a time.
 /// A file that is missing, foreign, truncated or damaged is a failed load with an error in the engine
 /// log, never an exception. Used on the main thread; the asynchronous forms do their I/O on the thread pool.
 /// </summary>
@@ -56,7 +56,12 @@ public sealed class AssetBundle : EngineObject
         MainThread.RunLocalWork(() => BundleReader.Open(FullPath(path)), (reader, error) =>
         {
             if (reader == null) { LogFailure(path, error!); request.Complete(null); return; }
-            request.Complete(IsLoaded(reader.Path, path) ? null : Register(reader, path));
+            if (IsLoaded(reader.Path, path))
+            {
+                reader.Dispose();
+                request.Complete(null);
+            }
+            else request.Complete(Register(reader, path));
         });
         return request;
     }
@@ -166,6 +171,7 @@ public sealed class AssetBundle : EngineObject
         if (IsDestroyed) return;
         IsDestroyed = true;
         LoadedBundles.Remove(this);
+        _reader.Dispose(); // an asynchronous load still reading sees the bundle unloaded and reports that
         if (unloadAllLoadedObjects)
             foreach (var o in _owned) DestroyImmediate(o);
         else

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Corvane.Engine.Assets.Bundles;
 
@@ -10,17 +12,20 @@ public sealed class BundleFormatException(string message) : IOException(message)
 /// <summary>
 /// Reads a bundle file's table without touching the data; each asset's bytes are read, and checked
 /// against their CRC, only when asked for. Every number from the file is checked before it is used.
+/// The file stays open until <see cref="Dispose"/>: every asset is one positioned read on that handle.
 /// Safe to use from any thread.
 /// </summary>
-public sealed class BundleReader
+public sealed class BundleReader : IDisposable
 {
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     readonly Dictionary<string, int> _byName;
+    readonly Source _source;
 
-    BundleReader(string path, BundleEntry[] entries, long bodyLength)
+    BundleReader(string path, Source source, BundleEntry[] entries, long bodyLength)
     {
         Path = path;
+        _source = source;
         Entries = entries;
         BodyLength = bodyLength;
         _byName = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
@@ -42,22 +47,26 @@ public sealed class BundleReader
     /// <exception cref="IOException">The file cannot be read.</exception>
     public static BundleReader Open(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
-        return Read(fs, path);
+        var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        try { return Read(new Source(file, null), path); }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Checks a bundle held in memory (used for signature checks and tests).</summary>
-    public static BundleReader Parse(byte[] bundle, string what = "bundle")
-    {
-        using var ms = new MemoryStream(bundle, writable: false);
-        return Read(ms, what);
-    }
+    public static BundleReader Parse(byte[] bundle, string what = "bundle") => Read(new Source(null, bundle), what);
 
-    static BundleReader Read(Stream fs, string path)
+    /// <summary>Closes the file; reading an asset afterwards throws <see cref="ObjectDisposedException"/>.</summary>
+    public void Dispose() => _source.File?.Dispose();
+
+    static BundleReader Read(Source source, string path)
     {
-        long fileLength = fs.Length;
+        long fileLength = source.Length;
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
-        if (fileLength < BundleFormat.HeaderSize || fs.ReadAtLeast(header, header.Length, false) < header.Length)
+        if (fileLength < BundleFormat.HeaderSize || source.ReadAt(header, 0) < header.Length)
             throw Bad(path, "it is too short to be a bundle");
         if (!header[..8].SequenceEqual(BundleFormat.Magic)) throw Bad(path, "it is not an asset bundle");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
@@ -74,8 +83,8 @@ public sealed class BundleReader
         if ((ulong)count * BundleFormat.MinEntryBytes > tableLength) throw Bad(path, "its entry count does not fit its table");
 
         var table = new byte[tableLength];
-        if (fs.ReadAtLeast(table, table.Length, false) < table.Length) throw Bad(path, "its table is truncated");
-        if (Crc32.Compute(table) != tableCrc) throw Bad(path, "its table is damaged (checksum mismatch)");
+        if (source.ReadAt(table, BundleFormat.HeaderSize) < table.Length) throw Bad(path, "its table is truncated");
+        if (Crc32.HashToUInt32(table) != tableCrc) throw Bad(path, "its table is damaged (checksum mismatch)");
 
         long dataStart = BundleFormat.HeaderSize + tableLength;
         var entries = new BundleEntry[count];
@@ -106,7 +115,7 @@ public sealed class BundleReader
             entries[i] = new BundleEntry(name, kind, import, (long)offset, (long)length, crc);
         }
         if (p != table.Length) throw Bad(path, "its table has trailing bytes");
-        return new BundleReader(path, entries, (long)bodyLength);
+        return new BundleReader(path, source, entries, (long)bodyLength);
     }
 
     static int Need(byte[] table, ref int p, int n, string path)
@@ -132,14 +141,34 @@ public sealed class BundleReader
     public byte[] ReadData(BundleEntry entry)
     {
         var data = new byte[entry.Length];
-        using (var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess))
-        {
-            if (fs.Length < BodyLength) throw Bad(Path, "it was truncated after it was opened");
-            fs.Position = entry.Offset;
-            if (fs.ReadAtLeast(data, data.Length, false) < data.Length) throw Bad(Path, $"'{entry.Name}' is truncated");
-        }
-        if (Crc32.Compute(data) != entry.Crc) throw Bad(Path, $"'{entry.Name}' is damaged (checksum mismatch)");
+        if (_source.ReadAt(data, entry.Offset) < data.Length) throw Bad(Path, $"it was truncated after it was opened ('{entry.Name}' is cut short)");
+        if (Crc32.HashToUInt32(data) != entry.Crc) throw Bad(Path, $"'{entry.Name}' is damaged (checksum mismatch)");
         return data;
+    }
+
+    /// <summary>The open file, or the bytes of a bundle parsed from memory.</summary>
+    readonly record struct Source(SafeFileHandle? File, byte[]? Bytes)
+    {
+        public long Length => File != null ? RandomAccess.GetLength(File) : Bytes!.Length;
+
+        /// <summary>Fills <paramref name="into"/> from <paramref name="offset"/>; fewer bytes only at the end of the file.</summary>
+        public int ReadAt(Span<byte> into, long offset)
+        {
+            if (File == null)
+            {
+                int n = (int)Math.Clamp(Bytes!.Length - offset, 0, into.Length);
+                Bytes.AsSpan((int)offset, n).CopyTo(into);
+                return n;
+            }
+            int done = 0;
+            while (done < into.Length)
+            {
+                int read = RandomAccess.Read(File, into[done..], offset + done);
+                if (read == 0) break;
+                done += read;
+            }
+            return done;
+        }
     }
 
     static BundleFormatException Bad(string path, string why) => new($"'{path}' cannot be read as an asset bundle: {why}.");
