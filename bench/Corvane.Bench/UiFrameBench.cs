@@ -15,7 +15,7 @@ namespace Corvane.Bench;
 [MemoryDiagnoser]
 public class UiFrameBench
 {
-    [Params(0, 500)] public int Graphics;
+    [Params(0, 500, 5000)] public int Graphics;
 
     HeadlessHost _host = null!;
     readonly List<Text> _texts = new();

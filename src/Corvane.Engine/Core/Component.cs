@@ -29,6 +29,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneChanges.Note();
             if (!Awoken || IsDestroyed) return;
             if (value && SceneObject.ActiveInHierarchy) World.Current.Lifecycle.Enable(this);
             else if (!value) World.Current.Lifecycle.Disable(this);

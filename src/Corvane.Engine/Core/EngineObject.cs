@@ -13,7 +13,7 @@ public abstract class EngineObject
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
 
     /// <summary>True once the object has been destroyed; it must not be used any more.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get; internal set { field = value; SceneChanges.Note(); } }
 
     /// <summary>True for a reference that is non-null and not destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is { IsDestroyed: false };

@@ -51,6 +51,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        SceneChanges.Note();
         OnHierarchyActivityMaybeChanged(was);
     }
 
@@ -84,6 +85,7 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);
+        SceneChanges.Note();
         if (component is Core.Transform t)
         {
             if (Transform.GetType() != typeof(Core.Transform))
@@ -163,6 +165,7 @@ public sealed class SceneObject : EngineObject
         if (c is Core.Transform) throw new InvalidOperationException("A transform cannot be removed from its object; destroy the object instead.");
         World.Current.Lifecycle.Destroy(c);
         _components.Remove(c);
+        SceneChanges.Note();
     }
 
     /// <summary>Keeps this object (a root) alive when another scene is loaded.</summary>

@@ -24,9 +24,20 @@ public class Transform : Component
     /// <summary>The topmost ancestor (itself when it has no parent).</summary>
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Invalidate(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Invalidate(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Invalidate(); } }
+    // Setting the value a transform already has changes nothing, so nothing is told.
+    public Vector3 LocalPosition { get => _localPosition; set { if (_localPosition == value) return; _localPosition = value; Invalidate(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            Invalidate();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { if (_localScale == value) return; _localScale = value; Invalidate(); } }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles { get => EulerAngles.FromQuaternion(_localRotation); set => LocalRotation = EulerAngles.ToQuaternion(value); }
@@ -120,6 +131,7 @@ public class Transform : Component
         if (_parent == null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        SceneChanges.Note();
         OnSiblingOrderChanged();
     }
 
@@ -154,6 +166,7 @@ public class Transform : Component
 
     protected void Invalidate()
     {
+        SceneChanges.Note();
         if (_worldDirty && _children.Count == 0) { OnTransformChanged(); return; }
         _worldDirty = true;
         OnTransformChanged();
@@ -165,7 +178,7 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) { _parent._children.Remove(this); _parent = null; }
+        if (_parent != null) { _parent._children.Remove(this); _parent = null; SceneChanges.Note(); }
     }
 
     /// <summary>Copies placement and tree position from the transform this one replaces.</summary>

@@ -34,22 +34,23 @@ public sealed class Camera : Component, ICanvasCamera
         }
     }
 
-    public bool Orthographic { get; set; }
+    // What places points on the screen tells the UI when it changes (canvases seen through cameras).
+    public bool Orthographic { get; set { field = value; SceneChanges.Note(); } }
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 1e-5f, 179f); }
+    public float FieldOfView { get => _fieldOfView; set { _fieldOfView = Math.Clamp(value, 1e-5f, 179f); SceneChanges.Note(); } }
 
     /// <summary>Half the visible height in world units, when orthographic.</summary>
-    public float OrthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
+    public float OrthographicSize { get => _orthographicSize; set { _orthographicSize = value; SceneChanges.Note(); } }
 
-    public float NearClipPlane { get => _near; set => _near = value; }
-    public float FarClipPlane { get => _far; set => _far = value; }
+    public float NearClipPlane { get => _near; set { _near = value; SceneChanges.Note(); } }
+    public float FarClipPlane { get => _far; set { _far = value; SceneChanges.Note(); } }
 
     /// <summary>Render order: lower depths draw first.</summary>
     public float Depth { get; set; }
 
     /// <summary>The part of the target drawn into, in fractions of its size (0,0 at the bottom-left).</summary>
-    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+    public Rect Viewport { get; set { field = value; SceneChanges.Note(); } } = new(0, 0, 1, 1);
 
     /// <summary>Bit mask of the layers this camera draws.</summary>
     public int CullingMask { get; set; } = -1;
@@ -58,7 +59,7 @@ public sealed class Camera : Component, ICanvasCamera
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
 
     /// <summary>Where the camera draws; the screen when none.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture { get; set { field = value; SceneChanges.Note(); } }
 
     public bool AllowHdr { get; set; } = true;
     public bool UseOcclusionCulling { get; set; } = true;
@@ -109,29 +110,29 @@ public sealed class Camera : Component, ICanvasCamera
     public float Aspect
     {
         get => _aspect ?? PixelRect.Width / Math.Max(PixelRect.Height, 1e-6f);
-        set => _aspect = value;
+        set { _aspect = value; SceneChanges.Note(); }
     }
 
-    public void ResetAspect() => _aspect = null;
+    public void ResetAspect() { _aspect = null; SceneChanges.Note(); }
 
     /// <summary>Camera-to-clip; follows the camera's settings until assigned, then stays as assigned.</summary>
     public Matrix4x4 ProjectionMatrix
     {
         get => _projection ?? NaturalProjection;
-        set => _projection = value;
+        set { _projection = value; SceneChanges.Note(); }
     }
 
     public Matrix4x4 NaturalProjection => Orthographic
         ? ProjectionMath.Orthographic(_orthographicSize, Aspect, _near, _far)
         : ProjectionMath.Perspective(_fieldOfView, Aspect, _near, _far);
 
-    public void ResetProjectionMatrix() => _projection = null;
+    public void ResetProjectionMatrix() { _projection = null; SceneChanges.Note(); }
 
     /// <summary>World-to-camera; follows the object's placement until assigned, then stays as assigned.</summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get => _worldToCamera ?? NaturalWorldToCamera;
-        set => _worldToCamera = value;
+        set { _worldToCamera = value; SceneChanges.Note(); }
     }
 
     public Matrix4x4 NaturalWorldToCamera
@@ -146,7 +147,7 @@ public sealed class Camera : Component, ICanvasCamera
 
     static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
 
-    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+    public void ResetWorldToCameraMatrix() { _worldToCamera = null; SceneChanges.Note(); }
 
     public Matrix4x4 CameraToWorldMatrix => Matrix4x4.Invert(WorldToCameraMatrix, out var m) ? m : Matrix4x4.Identity;
 

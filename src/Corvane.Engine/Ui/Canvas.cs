@@ -25,19 +25,19 @@ public sealed class Canvas : Component
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> AllEnabled => Enabled_;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    public CanvasRenderMode RenderMode { get; set { field = value; SceneChanges.Note(); } } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>Root canvases draw in ascending sorting order; equal orders keep enabling order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get; set { field = value; SceneChanges.Note(); } }
 
     /// <summary>A nested canvas that overrides sorting draws on its own, placed by its sorting order among the roots.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get; set { field = value; SceneChanges.Note(); } }
 
     /// <summary>The camera a camera-space or world-space canvas is seen through.</summary>
-    public ICanvasCamera? WorldCamera { get; set; }
+    public ICanvasCamera? WorldCamera { get; set { field = value; SceneChanges.Note(); } }
 
     /// <summary>Distance in front of the camera of a camera-space canvas.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    public float PlaneDistance { get; set { field = value; SceneChanges.Note(); } } = 100f;
 
     /// <summary>The camera pointer events on this canvas are seen through; null for overlay placement.</summary>
     public ICanvasCamera? EventCamera => RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : RootCanvas.WorldCamera;
@@ -47,7 +47,17 @@ public sealed class Canvas : Component
 
     float _scaleFactor = 1f;
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A scale factor must be positive."); }
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), "A scale factor must be positive.");
+            if (_scaleFactor == value) return;
+            _scaleFactor = value;
+            SceneChanges.Note();
+        }
+    }
 
     public RectTransform RectTransform => Transform as RectTransform ?? (RectTransform)SceneObject.AddComponent(new RectTransform());
 

@@ -13,17 +13,17 @@ public sealed class CanvasRenderer : Component
     int _materialCount;
 
     /// <summary>The mesh drawn; null draws nothing.</summary>
-    public VertexBuilder? Mesh { get; private set; }
-    public Texture2D? Texture { get; private set; }
+    public VertexBuilder? Mesh { get; private set { field = value; SceneChanges.Note(); } }
+    public Texture2D? Texture { get; private set { field = value; SceneChanges.Note(); } }
 
     /// <summary>A camera's render texture drawn in place of <see cref="Texture"/>; its rows go bottom first, as the camera drew them.</summary>
-    public Render.RenderTexture? RenderTexture { get; private set; }
+    public Render.RenderTexture? RenderTexture { get; private set { field = value; SceneChanges.Note(); } }
 
     /// <summary>Multiplied into every vertex colour when drawing (controls tint through it without rebuilding meshes).</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get; set { if (field != value) { field = value; SceneChanges.Note(); } } } = Color.White;
 
     /// <summary>When true nothing is drawn (a clip rectangle that hides the graphic entirely).</summary>
-    public bool Cull { get; set; }
+    public bool Cull { get; set { if (field != value) { field = value; SceneChanges.Note(); } } }
 
     /// <summary>Position in the last frame's draw order, -1 when it was not drawn.</summary>
     public int AbsoluteDepth { get; internal set; } = -1;
@@ -41,13 +41,14 @@ public sealed class CanvasRenderer : Component
             if (value > _materials.Length) Array.Resize(ref _materials, value);
             for (int i = value; i < _materialCount; i++) _materials[i] = null;
             _materialCount = value;
+            SceneChanges.Note();
         }
     }
 
     public void SetMesh(VertexBuilder? mesh) => Mesh = mesh;
 
     /// <summary>A mesh drawn in place of <see cref="Mesh"/>, sub-mesh i with material slot i (slots left empty draw nothing).</summary>
-    public Assets.Mesh? MultiMaterialMesh { get; private set; }
+    public Assets.Mesh? MultiMaterialMesh { get; private set { field = value; SceneChanges.Note(); } }
 
     public void SetMesh(Assets.Mesh? mesh) => MultiMaterialMesh = mesh;
     public void SetTexture(Texture2D? texture) => Texture = texture;
@@ -58,6 +59,7 @@ public sealed class CanvasRenderer : Component
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
         if (index >= _materialCount) MaterialCount = index + 1;
         _materials[index] = material;
+        SceneChanges.Note();
     }
 
     public Material? GetMaterial(int index = 0) => (uint)index < (uint)_materialCount ? _materials[index] : null;

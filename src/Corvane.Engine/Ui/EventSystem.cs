@@ -19,6 +19,11 @@ public sealed class EventSystem : Component
     public static EventSystem? Current => Systems.Count > 0 ? Systems[0] : null;
 
     readonly List<RaycastResult> _results = new();
+    // The hit under the pointer as last worked out, and what it was worked out from.
+    RaycastResult _hit;
+    Vector2 _hitPosition;
+    long _hitAt = -1;
+    int _hitScreenWidth, _hitScreenHeight;
     readonly List<SceneObject> _enterChain = new();
     PointerEventData? _pointer;
     BaseEventData? _baseData;
@@ -133,9 +138,7 @@ public sealed class EventSystem : Component
         p.Position = position;
         p.ScrollDelta = UiInput.ScrollDelta;
         p.Button = PointerEventData.InputButton.Left;
-        RaycastAll(p, _results);
-        p.PointerCurrentRaycast = _results.Count > 0 ? _results[0] : default;
-        _results.Clear();
+        p.PointerCurrentRaycast = HitUnder(p);
         var current = p.PointerCurrentRaycast.SceneObject;
 
         if (UiInput.PointerPressedThisFrame) Press(p, current);
@@ -148,6 +151,24 @@ public sealed class EventSystem : Component
         if (p.ScrollDelta != Vector2.Zero && current != null)
             ExecuteEvents.ExecuteHierarchy(current, p, ExecuteEvents.Scroll);
     }
+
+    /// <summary>The front-most hit at the pointer; ray-cast again only when the pointer, the screen or the scene changed.</summary>
+    RaycastResult HitUnder(PointerEventData p)
+    {
+        var backend = World.Current.Backend;
+        int width = backend.ScreenWidth, height = backend.ScreenHeight;
+        if (_hitAt == SceneChanges.Version && p.Position == _hitPosition && width == _hitScreenWidth && height == _hitScreenHeight) return _hit;
+        RaycastAll(p, _results);
+        _hit = _results.Count > 0 ? _results[0] : default;
+        _results.Clear();
+        _hitAt = SceneChanges.Version;
+        (_hitPosition, _hitScreenWidth, _hitScreenHeight) = (p.Position, width, height);
+        Raycasts++;
+        return _hit;
+    }
+
+    /// <summary>How many times the pointer was ray-cast rather than its last hit kept.</summary>
+    public int Raycasts { get; private set; }
 
     void Press(PointerEventData p, SceneObject? current)
     {

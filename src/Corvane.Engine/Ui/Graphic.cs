@@ -49,7 +49,7 @@ public abstract class Graphic : Component, IRectDimensionsListener
     protected virtual Material GetModifiedMaterial(Material baseMaterial) => baseMaterial;
 
     /// <summary>Whether pointer ray-casts may hit this graphic.</summary>
-    public virtual bool RaycastTarget { get; set; } = true;
+    public virtual bool RaycastTarget { get; set { if (field != value) { field = value; SceneChanges.Note(); } } } = true;
 
     public RectTransform RectTransform => Transform as RectTransform ?? EnsureRectTransform();
 
@@ -86,11 +86,11 @@ public abstract class Graphic : Component, IRectDimensionsListener
     /// <summary>The mesh as last built, after the mesh effects.</summary>
     public VertexBuilder Mesh => _mesh;
 
-    public void SetVerticesDirty() => _verticesDirty = true;
-    public void SetMaterialDirty() => _materialDirty = true;
+    public void SetVerticesDirty() { _verticesDirty = true; SceneChanges.Note(); }
+    public void SetMaterialDirty() { _materialDirty = true; SceneChanges.Note(); }
 
     /// <summary>Marks the preferred size changed; layout groups read it again when the canvas lays out before drawing.</summary>
-    public void SetLayoutDirty() => _layoutDirty = true;
+    public void SetLayoutDirty() { _layoutDirty = true; SceneChanges.Note(); }
 
     public virtual void SetAllDirty()
     {

@@ -28,7 +28,8 @@ public struct UiDrawItem
 /// The graphics to draw this frame, in order: canvases that sort on their own (roots, and nested
 /// ones overriding sorting) by sorting order, and within one canvas the hierarchy depth-first (a
 /// parent before its children, siblings in order). Building it fits root canvases to the screen,
-/// lays out groups, and rebuilds what is dirty. Its buffers are reused from frame to frame.
+/// lays out groups, and rebuilds what is dirty. Its buffers are reused from frame to frame, and the
+/// list itself is kept while nothing in the scene changed (<see cref="SceneChanges"/>).
 /// </summary>
 public sealed class UiDrawList
 {
@@ -37,6 +38,12 @@ public sealed class UiDrawList
     UiDrawItem[] _items = new UiDrawItem[64];
     int _itemCount;
 
+    // What the kept list was built from: the change count, the screen, and the contents of the
+    // multi-material meshes (their sub-meshes are drawn only when they hold triangles).
+    long _builtAt = -1;
+    int _builtWidth, _builtHeight;
+    readonly List<(Mesh Mesh, int Version)> _meshesRead = new();
+
     /// <summary>Graphics drawn, in order.</summary>
     public int Count => _graphics.Count;
     public Graphic this[int index] => _graphics[index];
@@ -44,11 +51,12 @@ public sealed class UiDrawList
     /// <summary>Draw items, in order; masks add one item after their subtree.</summary>
     public ReadOnlySpan<UiDrawItem> Items => _items.AsSpan(0, _itemCount);
 
+    /// <summary>How many times the list was built anew rather than kept.</summary>
+    public int Rebuilds { get; private set; }
+
     public void Build(int screenWidth, int screenHeight)
     {
         _roots.Clear();
-        _graphics.Clear();
-        _itemCount = 0;
         var all = Canvas.AllEnabled;
         for (int i = 0; i < all.Count; i++)
         {
@@ -62,7 +70,11 @@ public sealed class UiDrawList
         for (int i = 0; i < _roots.Count; i++) _roots[i].FitToScreen(screenWidth, screenHeight);
         ContentSizeFitter.FitAll();
         LayoutGroup.LayoutAll();
+        if (IsCurrent(screenWidth, screenHeight)) return;
 
+        _graphics.Clear();
+        _meshesRead.Clear();
+        _itemCount = 0;
         for (int i = 0; i < _roots.Count; i++)
         {
             var root = _roots[i];
@@ -93,6 +105,20 @@ public sealed class UiDrawList
             item.Texture = item.Graphic.CanvasRenderer.Texture;
             item.RenderTexture = item.Graphic.CanvasRenderer.RenderTexture;
         }
+
+        // Depths and clips were handed out again: hit tests read them, so they are a change too.
+        SceneChanges.Note();
+        _builtAt = SceneChanges.Version;
+        (_builtWidth, _builtHeight) = (screenWidth, screenHeight);
+        Rebuilds++;
+    }
+
+    bool IsCurrent(int screenWidth, int screenHeight)
+    {
+        if (_builtAt != SceneChanges.Version || _builtWidth != screenWidth || _builtHeight != screenHeight) return false;
+        foreach (var (mesh, version) in _meshesRead)
+            if (mesh.IsDestroyed || mesh.Version != version) return false;
+        return true;
     }
 
     void Collect(Transform t, Canvas canvas, ICanvasCamera? camera, bool isRoot)
@@ -127,6 +153,7 @@ public sealed class UiDrawList
             if (multi != null)
             {
                 // One draw per sub-mesh that has a material; parts past the last slot are not drawn.
+                _meshesRead.Add((multi, multi.Version));
                 int parts = Math.Min(multi.SubMeshCount, r.MaterialCount);
                 for (int s = 0; s < parts; s++)
                     if (r.GetMaterial(s) != null && multi.GetSubMesh(s).IndexCount > 0) Add(item with { MultiMaterialMesh = multi, SubMesh = s });
