@@ -132,6 +132,7 @@ public sealed class World
             CanvasesWillRender?.Invoke();
             Backend.Render(this);
             Backend.Present();
+            Render.RenderTexture.DestroyUnused(Clock.FrameCount);
 
             Routines.RunEndOfFrame();
             RunDestructions();

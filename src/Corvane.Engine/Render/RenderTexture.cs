@@ -19,12 +19,18 @@ public interface IBackendRenderTarget : IDisposable { }
 
 /// <summary>
 /// A texture cameras draw into. Its GPU storage is made when the texture is created or first drawn
-/// into, and freed by <see cref="Release"/>. Temporary textures come from a pool of released ones.
+/// into, and freed by <see cref="Release"/>. Temporary textures come from a pool of released ones;
+/// one left unused in the pool for <see cref="UnusedFramesKept"/> frames is destroyed.
 /// </summary>
 public sealed class RenderTexture : EngineObject
 {
+    /// <summary>Frames a pooled texture waits for a taker before its storage is freed (a texture borrowed every frame stays).</summary>
+    public const int UnusedFramesKept = 15;
+
     static readonly List<RenderTexture> Free = new();
     static readonly HashSet<RenderTexture> Lent = new();
+
+    int _pooledAtFrame;
 
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.Default, string name = "") : base(name)
     {
@@ -89,7 +95,16 @@ public sealed class RenderTexture : EngineObject
     public static void ReleaseTemporary(RenderTexture? texture)
     {
         if (texture == null || !Lent.Remove(texture)) return;
-        if (!texture.IsDestroyed) Free.Add(texture);
+        if (texture.IsDestroyed) return;
+        texture._pooledAtFrame = World.IsRunning ? World.Current.Clock.FrameCount : 0;
+        Free.Add(texture);
+    }
+
+    /// <summary>Destroys the pooled textures nobody took for <see cref="UnusedFramesKept"/> frames; run once a frame.</summary>
+    internal static void DestroyUnused(int frame)
+    {
+        for (int i = Free.Count - 1; i >= 0; i--)
+            if (frame - Free[i]._pooledAtFrame >= UnusedFramesKept) Free[i].DestroyNow();
     }
 
     /// <summary>Textures waiting in the pool.</summary>

@@ -154,4 +154,29 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(0, RenderTexture.PooledCount);
         RenderTexture.ResetPool();
     }
+
+    [Fact]
+    public void A_pooled_render_texture_nobody_takes_is_destroyed_some_frames_after_its_last_use()
+    {
+        RenderTexture.ResetPool();
+        var everyFrame = RenderTexture.GetTemporary(64, 64);
+        var once = RenderTexture.GetTemporary(32, 32);
+        RenderTexture.ReleaseTemporary(once);
+        for (int i = 0; i < RenderTexture.UnusedFramesKept - 1; i++)
+        {
+            RenderTexture.ReleaseTemporary(everyFrame);
+            _host.Step();
+            Assert.Same(everyFrame, RenderTexture.GetTemporary(64, 64));
+        }
+        Assert.False(once.IsDestroyed);
+        Assert.Equal(1, RenderTexture.PooledCount);
+        RenderTexture.ReleaseTemporary(everyFrame);
+        _host.Step();
+        Assert.True(once.IsDestroyed);
+        Assert.False(once.IsCreated);
+        Assert.False(everyFrame.IsDestroyed); // released a frame ago: still pooled
+        Assert.Same(everyFrame, RenderTexture.GetTemporary(64, 64));
+        Assert.NotSame(once, RenderTexture.GetTemporary(32, 32));
+        RenderTexture.ResetPool();
+    }
 }
