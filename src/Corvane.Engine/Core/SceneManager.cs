@@ -6,6 +6,7 @@ public sealed class SceneManager
     readonly List<Func<string, SceneTemplate?>> _sources = new();
     readonly List<Scene> _loaded = new();
     string? _pendingLoad;
+    bool _loading;
 
     internal SceneManager()
     {
@@ -42,14 +43,21 @@ public sealed class SceneManager
     public bool HasScene(string name) => FindTemplate(name) != null;
 
     /// <summary>
-    /// Loads a scene, replacing the current one. During a frame the load happens at the
-    /// end of that frame, so the running frame finishes in the old scene.
+    /// Loads a scene, replacing the current one. During a frame, or from the handlers of a load
+    /// that is running, the load happens at the end of the frame (the next one when no frame runs),
+    /// so the code that asked for it returns first.
     /// </summary>
     public void LoadScene(string name)
     {
-        if (FindTemplate(name) == null) throw new ArgumentException($"Scene '{name}' was not found.", nameof(name));
-        if (World.Current.InFrame) _pendingLoad = name;
+        if (World.Current.InFrame || _loading) LoadSceneAtEndOfFrame(name);
         else LoadNow(name);
+    }
+
+    /// <summary>Loads a scene at the end of the running frame, or of the next one between frames.</summary>
+    public void LoadSceneAtEndOfFrame(string name)
+    {
+        if (FindTemplate(name) == null) throw new ArgumentException($"Scene '{name}' was not found.", nameof(name));
+        _pendingLoad = name;
     }
 
     // A failing handler is logged; it must not end the load or keep the others from hearing of it.
@@ -73,6 +81,13 @@ public sealed class SceneManager
     void LoadNow(string name)
     {
         var template = FindTemplate(name) ?? throw new ArgumentException($"Scene '{name}' was not found.", nameof(name));
+        _loading = true;
+        try { Replace(template); }
+        finally { _loading = false; }
+    }
+
+    void Replace(SceneTemplate template)
+    {
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) EngineObject.DestroyImmediate(root);
         old.IsLoaded = false;
@@ -81,7 +96,14 @@ public sealed class SceneManager
         var scene = new Scene(template.Name);
         _loaded.Insert(0, scene);
         ActiveScene = scene;
-        template.Instantiate(scene);
+        // A template mistake fails this load only: the scene stays empty, nobody is told it loaded,
+        // and the exception entry reaches the log and, through its listeners, the scripts.
+        try { template.Instantiate(scene); }
+        catch (Exception e)
+        {
+            Runtime.EngineLog.Exception(new SceneLoadException(template.Name, e));
+            return;
+        }
         RaiseSceneLoaded(scene, LoadSceneMode.Single);
     }
 }

@@ -88,8 +88,8 @@ public static class EngineBindings
 /// <summary>Scene loading for scripts, on the running engine.</summary>
 public static class ScriptScenes
 {
-    /// <summary>Loads a scene by name, replacing the current one (at the end of the frame when called during one).</summary>
-    public static void LoadScene(string name) => World.Current.Scenes.LoadScene(name);
+    /// <summary>Loads a scene by name, replacing the current one, at the end of the frame: the script returns first.</summary>
+    public static void LoadScene(string name) => World.Current.Scenes.LoadSceneAtEndOfFrame(name);
 
     public static Scene GetActiveScene() => World.Current.Scenes.ActiveScene;
 

@@ -1,0 +1,83 @@
+namespace Corvane.EndToEnd.Tests;
+
+/// <summary>
+/// Scripts that used to end the process (a signal or a fail-fast exit). Each runs in a child
+/// process under both Lua runtimes; the run must end normally with the documented result.
+/// </summary>
+public sealed class ScriptCrashTests
+{
+    public static TheoryData<string> Runtimes => new() { "luajit", "lua51" };
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_scene_load_asked_for_in_a_scene_handler_runs_after_the_handler_has_returned(string lua)
+    {
+        // The second visit of scene_login restarts the Lua side: it must not close the state under
+        // the scene_b handler that asked for it.
+        using var game = new ScriptGame("""
+            local restarted = Corvane.AppConst.isNeedRestart
+            Corvane.AppConst.isNeedRestart = false
+            G = { SceneMgrListener = {
+              clear = function() print("mark clear") end,
+              sceneLoaded = function(name)
+                print("mark enter:" .. name)
+                if name == "scene_launch" then SceneManager.LoadScene("scene_login")
+                elseif name == "scene_login" and not restarted then
+                  SceneManager.LoadScene("scene_b")
+                  print("mark after-load-call")
+                elseif name == "scene_b" then
+                  Corvane.AppConst.isNeedRestart = true
+                  SceneManager.LoadScene("scene_login")
+                  print("mark still-running")
+                end
+                print("mark leave:" .. name)
+              end } }
+            """);
+        game.Scene("scene_login").Scene("scene_b");
+        var r = game.Run(lua);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Equal(
+            ["enter:scene_launch", "leave:scene_launch",
+             "enter:scene_login", "after-load-call", "leave:scene_login", "enter:scene_b", "still-running", "leave:scene_b",
+             "clear", "enter:scene_login", "leave:scene_login"],
+            ScriptGame.Marks(r));
+    }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_scene_template_mistake_fails_that_load_with_a_logged_error_and_the_run_goes_on(string lua)
+    {
+        (string Name, string Component, string Message)[] broken =
+        [
+            ("unknown_component", """{ "type": "NoSuchPart" }""", "names unknown component type 'NoSuchPart'"),
+            ("unknown_field", """{ "type": "Image", "fields": { "Colour": "#FFFFFFFF" } }""", "Image has no writable member 'Colour'"),
+            ("wrong_type", """{ "type": "Image", "fields": { "Color": true } }""", "value of Image.Color is invalid"),
+            ("unknown_ref", """{ "type": "Image", "fields": { "Sprite": { "ref": "nowhere" } } }""", "reference to unknown id 'nowhere'"),
+            ("missing_picture", """{ "type": "Image", "fields": { "Sprite": { "asset": "art/none.png" } } }""", "Asset 'art/none.png'"),
+        ];
+        using var game = new ScriptGame($$"""
+            local broken = { {{string.Join(", ", broken.Select(b => "\"" + b.Name + "\""))}} }
+            G = {
+              ExceptionLogListener = { handleException = function(text) print("mark heard " .. text:match("Scene '([%w_]+)'")) end },
+              SceneMgrListener = { sceneLoaded = function(name)
+                print("mark loaded " .. name)
+                if name ~= "scene_launch" then return end
+                coroutine.run(function()
+                  for _, scene in ipairs(broken) do
+                    SceneManager.LoadScene(scene)
+                    coroutine.nextframe()
+                    coroutine.nextframe()
+                  end
+                  SceneManager.LoadScene("scene_b")
+                end)
+              end } }
+            """);
+        foreach (var (name, component, _) in broken)
+            game.Scene(name, $$"""{ "name": "{{name}}", "objects": [ { "name": "Thing", "components": [ {{component}} ] } ] }""");
+        game.Scene("scene_b");
+        var r = game.Run(lua);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Equal(["loaded scene_launch", .. broken.Select(b => "heard " + b.Name), "loaded scene_b"], ScriptGame.Marks(r));
+        var log = game.LogText;
+        foreach (var (name, _, message) in broken)
+            Assert.Contains(log.Split('\n'), l => l.Contains($"Scene '{name}' could not be loaded:") && l.Contains(message));
+    }
+}
