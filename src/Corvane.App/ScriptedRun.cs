@@ -193,7 +193,7 @@ public static class ScriptedApi
     /// <summary>Runs a chunk in the game's Lua state; its first result as text, number or boolean (nil and the error on failure).</summary>
     public static object? Eval(string code)
     {
-        if (LuaManager.instance?.State is not { IsClosed: false } game) throw new InvalidOperationException("the game's Lua state is not running");
+        if (LuaManager.instance?.RunningState is not { IsClosed: false } game) throw new InvalidOperationException("the game's Lua state is not running");
         object?[] r;
         try { r = game.DoString(code, "=scripted eval"); }
         catch (LuaException e) { throw new InvalidOperationException("in the game: " + e.Message); }

@@ -32,6 +32,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal Exception? LastManagedException;
 
+    int _depth;
+
+    /// <summary>True while a call from managed code into this state has not returned (a Lua function is running).</summary>
+    public bool IsRunning => _depth > 0;
+
     /// <summary>Creates a state with the standard libraries, the binding's start-up and, by default, the native modules.</summary>
     public LuaState(IScriptSource? scripts = null, bool openNativeModules = true)
     {
@@ -205,7 +210,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
         lua_insert(L, fn);
         LastManagedException = null;
+        _depth++;
         int status = lua_pcall(L, nargs, nresults, fn);
+        _depth--;
         if (status != LUA_OK)
         {
             var ex = ErrorFromTop(status);

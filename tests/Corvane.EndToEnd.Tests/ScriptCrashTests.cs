@@ -80,4 +80,45 @@ public sealed class ScriptCrashTests
         foreach (var (name, _, message) in broken)
             Assert.Contains(log.Split('\n'), l => l.Contains($"Scene '{name}' could not be loaded:") && l.Contains(message));
     }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void Closing_or_rebuilding_the_state_from_Lua_waits_until_the_outermost_call_has_returned(string lua)
+    {
+        using var game = new ScriptGame("""
+            G = { ready = true, SceneMgrListener = { sceneLoaded = function(name)
+              local ok = pcall(function() Corvane.LuaManager.instance:InitStart() end)
+              print("mark rebuild asked " .. tostring(ok) .. ", old state still here " .. tostring(G.ready))
+            end } }
+            """);
+        var script = game.TestScript("""
+            Scripted.waitUntil("the rebuilt state", function() return Scripted.Eval("return Corvane ~= nil and G == nil") end, 300)
+            Scripted.Check(Scripted.Eval("Corvane.LuaManager.instance:Close(); return 'still running'") == "still running", "close waits")
+            Scripted.frames(2)
+            local ok, e = pcall(Scripted.Eval, "return 1")
+            Scripted.Check(not ok and tostring(e):find("the game's Lua state is not running", 1, true) ~= nil, "closed: " .. tostring(e))
+            """);
+        var r = game.Run(lua, 10, "--script", script);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Equal(["rebuild asked true, old state still here true"], ScriptGame.Marks(r));
+    }
+
+    [Fact]
+    public void Evaluating_in_the_game_while_its_state_is_being_built_gives_the_documented_error_every_time()
+    {
+        using var game = new ScriptGame("G = { up = 'up' }");
+        var script = game.TestScript("""
+            local tries = 0
+            while true do
+              tries = tries + 1
+              local ok, e = pcall(Scripted.Eval, "return G and G.up")
+              if ok and e == "up" then break end
+              if not ok then Scripted.Check(tostring(e):find("the game's Lua state is not running", 1, true) ~= nil, "error: " .. tostring(e)) end
+              if tries > 3000 then error("the game never came up") end
+              Scripted.frames(1)
+            end
+            Scripted.Check(tries > 1, "tried before the state ran")
+            """);
+        var r = CorvaneProcess.Run("run", "--game", game.GameDir, "--data", game.DataDir, "--seconds", "60", "--script", script);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+    }
 }

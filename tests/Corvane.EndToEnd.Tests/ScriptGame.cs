@@ -43,6 +43,14 @@ public sealed class ScriptGame : IDisposable
         CorvaneProcess.Run(["run", "--game", GameDir, "--data", DataDir, "--headless", "--seconds",
             seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--debug", "--lua", lua, .. more]);
 
+    /// <summary>Writes a test script (run with --script) beside the game and gives its path.</summary>
+    public string TestScript(string code)
+    {
+        var path = Path.Combine(_dirs.Root, "test.lua");
+        File.WriteAllText(path, code);
+        return path;
+    }
+
     /// <summary>The lines a run printed that begin with <paramref name="prefix"/>, without it.</summary>
     public static string[] Marks(CorvaneResult r, string prefix = "mark ") =>
         r.Output.Split('\n').Where(l => l.StartsWith(prefix)).Select(l => l[prefix.Length..].TrimEnd('\r')).ToArray();

@@ -28,6 +28,9 @@ public sealed partial class LuaManager : Component
 
     /// <summary>The state; null before the first build and after <see cref="Close"/>.</summary>
     public LuaState? State => lua;
+
+    /// <summary>The state once it is built and started; null while it is being built (the binder may own it).</summary>
+    public LuaState? RunningState => loop != null ? lua : null;
     public LuaLoader? Loader => loader;
     public LuaLooper? Looper => loop;
 
@@ -45,6 +48,7 @@ public sealed partial class LuaManager : Component
     /// <summary>New loader and state with native modules, bindings and coroutine support, in one go.</summary>
     public void ResetLua()
     {
+        if (DeferWhileLuaRuns(ResetLua)) return;
         loader = new LuaLoader(); // before the state: its creation hands the default search entries to the current loader
         lua = new LuaState(loader, openNativeModules: false);
         OpenLibs();
@@ -93,6 +97,7 @@ public sealed partial class LuaManager : Component
     /// <summary>Closes, then builds, configures and starts a new state in one go.</summary>
     public void InitStart()
     {
+        if (DeferWhileLuaRuns(InitStart)) return;
         Close();
         ResetLua();
         InitLuaPath();
@@ -176,6 +181,7 @@ public sealed partial class LuaManager : Component
     /// <summary>Destroys the per-frame driver and the state and drops the loader; again does nothing more.</summary>
     public void Close()
     {
+        if (DeferWhileLuaRuns(Close)) return;
         // The binder owns the state until it is done; closing under it would pull the state from beneath it.
         _binder?.Join();
         _binder = null;
@@ -192,6 +198,26 @@ public sealed partial class LuaManager : Component
             lua = null;
         }
         loader = null;
+    }
+
+    Action? _afterLua;
+
+    // A state is never closed under a running Lua function: asked for from Lua, the close or the
+    // rebuild waits for the start of the next frame, when the outermost call into Lua has returned.
+    // Calls made meanwhile still go to the old state; the last request wins.
+    bool DeferWhileLuaRuns(Action request)
+    {
+        if (lua is not { IsRunning: true }) return false;
+        if (_afterLua == null) MainThread.Post(RunDeferred);
+        _afterLua = request;
+        return true;
+    }
+
+    void RunDeferred()
+    {
+        var request = _afterLua;
+        _afterLua = null;
+        request?.Invoke();
     }
 
     LuaState Live() => lua ?? throw new InvalidOperationException("the Lua state is not running");
