@@ -95,8 +95,9 @@ public sealed unsafe partial class LuaState : IDisposable
     void RunStartup()
     {
         LoadChunk(StartupScript, "=[binding]");
-        lua_createtable(L, 0, 4);
+        lua_createtable(L, 0, 6);
         SetCFunction(-1, "log", BuiltinInvokers.Log);
+        SetCFunction(-1, "logerror", BuiltinInvokers.LogError);
         SetCFunction(-1, "search", BuiltinInvokers.Search);
         SetCFunction(-1, "loadscript", BuiltinInvokers.LoadScript);
         SetCFunction(-1, "exit", BuiltinInvokers.Exit);
@@ -360,11 +361,11 @@ public sealed unsafe partial class LuaState : IDisposable
         return PopResults(top);
     }
 
-    /// <summary>One full garbage collection.</summary>
+    /// <summary>One full garbage collection, protected like any other call into Lua.</summary>
     public void Collect()
     {
         ThrowIfClosed();
-        lua_gc(L, LUA_GCCOLLECT, 0);
+        CallHelper("collect", 0, 0);
     }
 
     /// <summary>Kilobytes in use by the state.</summary>

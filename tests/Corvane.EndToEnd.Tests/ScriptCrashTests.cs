@@ -121,4 +121,38 @@ public sealed class ScriptCrashTests
         var r = CorvaneProcess.Run("run", "--game", game.GameDir, "--data", game.DataDir, "--seconds", "60", "--script", script);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
     }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_finalizer_that_raises_is_logged_with_its_traceback_wherever_the_collector_runs(string lua)
+    {
+        using var game = new ScriptGame("""
+            local function boom(tag, view)
+              local p = newproxy(true)
+              view(p).__gc = function() error("gc boom " .. tag) end
+            end
+            G = { SceneMgrListener = { sceneLoaded = function()
+              boom("host collection", getmetatable)
+              Corvane.LuaManager.instance:LuaGC()
+              print("mark after LuaGC")
+              boom("clear memory", getmetatable)
+              Corvane.Util.ClearMemory()
+              print("mark after ClearMemory")
+              boom("allocation", debug.getmetatable)
+              for i = 1, 20000 do Corvane.Util.md5(tostring(i)) end
+              print("mark after allocations")
+              if jit then
+                local ffi = require("ffi")
+                ffi.gc(ffi.new("int[1]"), function() error("gc boom cdata") end)
+                collectgarbage("collect")
+              end
+              print("mark done")
+            end } }
+            """);
+        var r = game.Run(lua);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Equal(["after LuaGC", "after ClearMemory", "after allocations", "done"], ScriptGame.Marks(r));
+        var log = game.LogText;
+        foreach (var tag in lua == "luajit" ? ["host collection", "clear memory", "allocation", "cdata"] : new[] { "host collection", "clear memory", "allocation" })
+            Assert.Matches($"error in __gc metamethod: .*gc boom {tag}\\s*\\r?\\nstack traceback:", log);
+    }
 }

@@ -13,6 +13,12 @@ internal static unsafe class BuiltinInvokers
         return 0;
     });
 
+    public static readonly int LogError = Invokers.Add(static (s, L) =>
+    {
+        EngineLog.Error(LuaState.ReadString(L, 1) ?? "");
+        return 0;
+    });
+
     // package.loaders searcher: a loaded chunk, or the "no file" report.
     public static readonly int Search = Invokers.Add(static (s, L) =>
     {

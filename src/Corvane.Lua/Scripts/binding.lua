@@ -49,6 +49,62 @@ os.exit = function(...)
   return stock_exit(...)
 end
 
+-- Finalizers never raise. A collection step runs at any allocation, managed functions included,
+-- and a Lua error must never unwind through one of those: every __gc a script sets runs protected,
+-- and its error goes to the log with its traceback.
+local logerror, xpcall = native.logerror, xpcall
+local function finalizer(f)
+  return function(o)
+    local ok, e = xpcall(function() return f(o) end, function(m) return traceback(tostring(m), 2) end)
+    if not ok then logerror("error in __gc metamethod: " .. tostring(e)) end
+  end
+end
+
+-- A proxy's metatable is seen by scripts through a stand-in that wraps the __gc written to it.
+local stock_newproxy, stock_getmetatable, stock_setmetatable = newproxy, debug.getmetatable, debug.setmetatable
+local shown_of = setmetatable({}, { __mode = "k" })
+newproxy = stock_newproxy and function(base)
+  local p = stock_newproxy(base)
+  if base ~= true then return p end
+  local real, fields = stock_getmetatable(p), {}
+  local shown = setmetatable({}, {
+    __index = fields,
+    __newindex = function(_, k, v)
+      fields[k] = v
+      if k == "__gc" and type(v) == "function" then v = finalizer(v) end
+      rawset(real, k, v)
+    end,
+  })
+  rawset(real, "__metatable", shown)
+  shown_of[real] = shown
+  return p
+end
+debug.getmetatable = function(o)
+  local mt = stock_getmetatable(o)
+  return mt ~= nil and shown_of[mt] or mt
+end
+debug.setmetatable = function(o, mt)
+  if type(o) == "userdata" and type(mt) == "table" and type(rawget(mt, "__gc")) == "function" then
+    rawset(mt, "__gc", finalizer(rawget(mt, "__gc")))
+  end
+  return stock_setmetatable(o, mt)
+end
+if package.preload.ffi or package.loaded.ffi then
+  local ffi = require("ffi")
+  local stock_gc, stock_metatype = ffi.gc, ffi.metatype
+  ffi.gc = function(cdata, f)
+    return stock_gc(cdata, type(f) == "function" and finalizer(f) or f)
+  end
+  ffi.metatype = function(ct, mt)
+    if type(mt) == "table" and type(rawget(mt, "__gc")) == "function" then rawset(mt, "__gc", finalizer(rawget(mt, "__gc"))) end
+    return stock_metatype(ct, mt)
+  end
+end
+
+-- a full collection started by the host, inside a protected call
+local collectgarbage = collectgarbage
+function B.collect() collectgarbage("collect") end
+
 -- script lookups go to the host's script source
 function B.install_loader()
   local search, loadscript = native.search, native.loadscript
