@@ -182,9 +182,6 @@ public sealed partial class LuaManager : Component
     public void Close()
     {
         if (DeferWhileLuaRuns(Close)) return;
-        // The binder owns the state until it is done; closing under it would pull the state from beneath it.
-        _binder?.Join();
-        _binder = null;
         if (loop != null)
         {
             loop.Release();
@@ -207,6 +204,10 @@ public sealed partial class LuaManager : Component
     // Calls made meanwhile still go to the old state; the last request wins.
     bool DeferWhileLuaRuns(Action request)
     {
+        // The binder owns the state until it is done: its calls are not a running script, and
+        // closing or replacing the state under it would pull the state from beneath it.
+        _binder?.Join();
+        _binder = null;
         if (lua is not { IsRunning: true }) return false;
         if (_afterLua == null) MainThread.Post(RunDeferred);
         _afterLua = request;
