@@ -12,9 +12,14 @@ public static class CorvaneProcess
     public static CorvaneResult Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
 
     /// <summary>Runs with extra environment variables (runtime settings, library choices).</summary>
-    public static CorvaneResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static CorvaneResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunIn(null, environment, args);
+
+    /// <summary>Runs in the given current directory (null: the test's own).</summary>
+    public static CorvaneResult RunIn(string? workingDirectory, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove("CORVANE_DEMO_GAME");

@@ -17,6 +17,10 @@ public sealed partial class LuaLoader : IScriptSource, IDisposable
 
     readonly List<string> searchPaths = new();
 
+    // Lua's default entries (the current folder, the system's module folders) stay at the end, so
+    // nothing outside the game shadows its own scripts.
+    int defaultEntries;
+
     public LuaLoader()
     {
         Instance = this;
@@ -26,12 +30,11 @@ public sealed partial class LuaLoader : IScriptSource, IDisposable
     /// <summary>The search patterns, in search order.</summary>
     public IReadOnlyList<string> SearchPaths => searchPaths;
 
-    /// <summary>Adds a pattern at the front or the end; false when it is already there.</summary>
+    /// <summary>Adds a pattern at the front, or at the end of the game's patterns (before Lua's default entries); false when it is already there.</summary>
     public bool AddSearchPath(string path, bool front)
     {
         if (searchPaths.Contains(path)) return false;
-        if (front) searchPaths.Insert(0, path);
-        else searchPaths.Add(path);
+        searchPaths.Insert(front ? 0 : searchPaths.Count - defaultEntries, path);
         return true;
     }
 
@@ -107,7 +110,12 @@ public sealed partial class LuaLoader : IScriptSource, IDisposable
         return bytes;
     }
 
-    void IScriptSource.AddSearchPattern(string pattern) => AddSearchPath(pattern, false);
+    void IScriptSource.AddSearchPattern(string pattern)
+    {
+        if (searchPaths.Contains(pattern)) return;
+        searchPaths.Add(pattern);
+        defaultEntries++;
+    }
 
     /// <summary>Forgets the patterns and unloads the bundles; the state calls it when it closes.</summary>
     public void Dispose()
@@ -115,6 +123,7 @@ public sealed partial class LuaLoader : IScriptSource, IDisposable
         if (Instance == null) return;
         Instance = null;
         searchPaths.Clear();
+        defaultEntries = 0;
         DisposeBundles();
     }
 }

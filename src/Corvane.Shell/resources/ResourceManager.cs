@@ -45,7 +45,7 @@ public sealed partial class ResourceManager : Component
         MyLog("====> ResourceManager InitAssetManifest");
         var fullPath = GetAssetBundleFullPath(AppConst.ManifestName);
         MyLog("====> ResourceManager LoadFromFile fullPath: " + fullPath);
-        var bundle = AssetBundle.LoadFromFile(fullPath);
+        var bundle = File.Exists(fullPath) ? AssetBundle.LoadFromFile(fullPath) : null;
         manifest = bundle?.LoadAsset(AssetBundleManifest.AssetName) as AssetBundleManifest;
         bundle?.Unload(false);
     }
@@ -55,6 +55,8 @@ public sealed partial class ResourceManager : Component
         MyLog("====> ResourceManager InitAsync");
         var fullPath = GetAssetBundleFullPath(AppConst.ManifestName);
         MyLog("====> ResourceManager LoadFromFile fullPath: " + fullPath);
+        // A game without bundles has no manifest: no fault, so no message beyond the trace.
+        if (!File.Exists(fullPath)) yield break;
         var request = AssetBundle.LoadFromFileAsync(fullPath);
         yield return request;
         if (request.assetBundle == null || !request.IsDone) yield break;

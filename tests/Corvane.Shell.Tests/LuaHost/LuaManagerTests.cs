@@ -88,12 +88,15 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
-    public void Search_folders_follow_the_framework_root_and_must_be_absolute()
+    public void Search_folders_follow_the_framework_root_come_before_the_default_entries_and_must_be_absolute()
     {
         using var f = new HostFixture();
         var root = AppConst.FrameworkRoot;
         Assert.Equal(new[] { root + "/orvix-lua/?.lua", root + "/BindingLua/?.lua", root + "/orvix-lua/sprotoparse/?.lua" },
-            f.Host.Loader!.SearchPaths.TakeLast(3));
+            f.Host.Loader!.SearchPaths.Take(3));
+        Assert.Contains("./?.lua", f.Host.Loader.SearchPaths.Skip(3));
+        f.Host.AddSearchFolder("/opt/more-lua");
+        Assert.Equal("/opt/more-lua/?.lua", f.Host.Loader.SearchPaths[3]);
         var e = Assert.Throws<InvalidOperationException>(() => f.Host.AddSearchFolder("relative/lua"));
         Assert.Equal("relative/lua is not a full path", e.Message);
     }

@@ -1,0 +1,46 @@
+namespace Corvane.EndToEnd.Tests;
+
+/// <summary>How a game's scripts are found and what a plain start writes to the log, under both runtimes.</summary>
+public sealed class ScriptLoaderTests
+{
+    public static TheoryData<string> Runtimes => ScriptCrashTests.Runtimes;
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void The_game_folders_come_before_the_current_folder_and_the_system_modules(string lua)
+    {
+        using var game = new ScriptGame("""
+            print("mark game main")
+            print("mark ltn12 from the game " .. tostring(require("ltn12").game))
+            """);
+        game.Script("ltn12", "return { game = true }");
+        var elsewhere = Path.GetFullPath(Path.Combine(game.GameDir, "..", "cwd"));
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(elsewhere, "Main.lua"), "print('mark current folder main')");
+        var r = CorvaneProcess.RunIn(elsewhere, new Dictionary<string, string>(),
+            "run", "--game", game.GameDir, "--data", game.DataDir, "--headless", "--seconds", "4", "--debug", "--lua", lua);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Equal(["game main", "ltn12 from the game true"], ScriptGame.Marks(r));
+    }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_game_without_a_manifest_starts_and_restarts_without_an_error_entry(string lua)
+    {
+        using var game = new ScriptGame("""
+            print("mark main ran")
+            local restarted = Corvane.AppConst.isNeedRestart
+            Corvane.AppConst.isNeedRestart = false
+            G = { SceneMgrListener = { sceneLoaded = function(name)
+              if name == "scene_launch" and not restarted then
+                Corvane.AppConst.isNeedRestart = true
+                SceneManager.LoadScene("scene_login")
+              end
+            end } }
+            """);
+        game.Scene("scene_login");
+        var r = game.Run(lua);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Equal(["main ran", "main ran"], ScriptGame.Marks(r));
+        Assert.DoesNotContain("[Error]", r.Errors);
+        Assert.DoesNotContain("Unable to open asset bundle", game.LogText);
+    }
+}
