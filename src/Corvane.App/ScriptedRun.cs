@@ -136,7 +136,7 @@ public static class ScriptedApi
 {
     internal static readonly LuaClass Class = LuaClass.Of(typeof(ScriptedApi), "Scripted").Functions(
         "Press", "MoveTo", "Release", "Type", "Key", "Scroll", "Center", "Exists", "TextOf", "Eval", "Record", "Check",
-        "Screenshot", "MatchScreenshot", "Frame", "Clock", "Log", "AwaitIo");
+        "Screenshot", "MatchScreenshot", "Frame", "Clock", "Log", "AwaitIo", "OverlayText");
 
     static readonly List<(string Key, JsonNode? Value, int Frame)> Records = new();
     static readonly List<(string What, bool Ok, int Frame)> Checks = new();
@@ -262,6 +262,9 @@ public static class ScriptedApi
     }
 
     static string SafeName(string name) => string.Concat(name.Where(c => char.IsLetterOrDigit(c) || c is '-' or '_'));
+
+    /// <summary>The text of the immediate overlay's labels drawn in the last frame, one per line (empty headless).</summary>
+    public static string OverlayText() => string.Join("\n", OverlayGui.LastPass.Select(l => l.Text).Where(t => t.Length > 0));
 
     public static void Log(string text) => Console.WriteLine("scripted: " + text);
 

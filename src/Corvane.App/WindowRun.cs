@@ -14,6 +14,8 @@ public static class WindowRun
 
         using (host)
         {
+            // Debug builds show uncaught errors over the game; release builds only log them.
+            ErrorOverlay.Install(showErrors: options.Debug);
             if (options.Script != null) return RunScripted(host, options);
             ShellBoot.Start(host.World);
             var clock = Stopwatch.StartNew();

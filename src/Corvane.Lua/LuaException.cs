@@ -16,6 +16,9 @@ public sealed class LuaException : Exception
     /// <summary>The Lua stack traceback at the point of the error ("" when none was taken).</summary>
     public string LuaTraceback { get; }
 
+    /// <summary>The Lua traceback first: that is where a script's author looks.</summary>
+    public override string? StackTrace => LuaTraceback.Length == 0 ? base.StackTrace : LuaTraceback + "\n" + base.StackTrace;
+
     public override string ToString() =>
         LuaTraceback.Length == 0 ? base.ToString() : LuaMessage + "\n" + LuaTraceback + "\n" + base.ToString();
 }

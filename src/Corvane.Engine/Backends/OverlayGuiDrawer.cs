@@ -22,6 +22,11 @@ internal sealed class OverlayGuiDrawer(OverlayFont latin, OverlayFont fallback)
         var cps = new ReadOnlySpan<int>(_codepoints, 0, count);
         latin.Require(cps, latin: true);
         fallback.Require(cps, latin: false);
+        if (label.Background is { } fill)
+        {
+            var (fr, fg, fb, fa) = fill.ToBytes();
+            Raylib.DrawRectangle((int)label.X, (int)label.Y, (int)label.Width, (int)label.Height, new Raylib_cs.Color(fr, fg, fb, fa));
+        }
         var (r, g, b, a) = label.Color.ToBytes();
         var colour = new Raylib_cs.Color(r, g, b, a);
         Raylib.BeginScissorMode((int)label.X, (int)label.Y, (int)label.Width, (int)label.Height);

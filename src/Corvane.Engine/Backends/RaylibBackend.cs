@@ -73,6 +73,8 @@ public sealed unsafe class RaylibBackend : IBackend
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) UiInput.QueueDeviceText(cp);
         for (int i = 0; i < Keys.Length; i++)
             if (Raylib.IsKeyPressed(Keys[i].raylib) || Raylib.IsKeyPressedRepeat(Keys[i].raylib)) UiInput.QueueDeviceKey(Keys[i].ui);
+        if (Raylib.IsKeyPressed(KeyboardKey.C) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+            UiInput.QueueDeviceKey(UiKey.Copy);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) UiInput.QueueDeviceScroll(wheel);
         UiInput.NewFrame(new Vector2(mouse.X, ScreenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -83,7 +85,7 @@ public sealed unsafe class RaylibBackend : IBackend
         (KeyboardKey.Backspace, UiKey.Backspace), (KeyboardKey.Delete, UiKey.Delete), (KeyboardKey.Left, UiKey.Left),
         (KeyboardKey.Right, UiKey.Right), (KeyboardKey.Up, UiKey.Up), (KeyboardKey.Down, UiKey.Down), (KeyboardKey.Home, UiKey.Home),
         (KeyboardKey.End, UiKey.End), (KeyboardKey.Enter, UiKey.Return), (KeyboardKey.KpEnter, UiKey.Return),
-        (KeyboardKey.Escape, UiKey.Escape), (KeyboardKey.Tab, UiKey.Tab),
+        (KeyboardKey.Escape, UiKey.Escape), (KeyboardKey.Tab, UiKey.Tab), (KeyboardKey.F5, UiKey.F5),
     ];
 
     public void Render(World world)

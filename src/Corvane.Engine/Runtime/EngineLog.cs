@@ -44,7 +44,7 @@ public static class EngineLog
     {
         if (!Passes(kind)) return;
         stackTrace ??= kind is LogKind.Error or LogKind.Assert ? CallerStackTrace() : "";
-        Echo?.Invoke(message, kind);
+        Echo?.Invoke(kind == LogKind.Exception && stackTrace.Length > 0 ? message + "\n" + stackTrace.TrimEnd() : message, kind);
         if (MainThread.IsCurrent) Raise(message, stackTrace, kind);
         else MainThread.Post(() => Raise(message, stackTrace, kind));
     }

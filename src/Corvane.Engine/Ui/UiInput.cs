@@ -4,7 +4,8 @@ using System.Text;
 namespace Corvane.Engine.Ui;
 
 /// <summary>Keys the UI reads: editing, navigation and submit.</summary>
-public enum UiKey { Backspace, Delete, Left, Right, Up, Down, Home, End, Return, Escape, Tab }
+/// <summary>Keys the UI and the shell read; Copy is Ctrl+C, F5 the restart key of the shell.</summary>
+public enum UiKey { Backspace, Delete, Left, Right, Up, Down, Home, End, Return, Escape, Tab, F5, Copy }
 
 /// <summary>
 /// Pointer and keyboard state the UI reads each frame. The window backend fills it from the mouse
