@@ -5,9 +5,10 @@ public sealed class ErrorOverlayTests
 {
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    // A timer that fails once the launch scene is up; Version says which scripts run.
+    // A timer that fails once the launch scene is up; Version and the object Scripts1 say which scripts run.
     static string MainLua(int version) => $$"""
         Version = {{version}}
+        SceneObject.New("Scripts{{version}}")
         G = { SceneMgrListener = { sceneLoaded = function(name)
           Corvane.Util.WaitSecond(0.2, function()
             local player = nil
@@ -44,7 +45,7 @@ public sealed class ErrorOverlayTests
             local text = S.OverlayText()
             S.Check(text:find("attempt to index", 1, true) ~= nil, "the message is shown")
             S.Check(text:find("stack traceback:", 1, true) ~= nil, "the traceback is shown")
-            S.Check(text:find("Main:5", 1, true) ~= nil, "the failing line is named")
+            S.Check(text:find("Main:6", 1, true) ~= nil, "the failing line is named")
             S.Check(text:find("F5 restart Lua", 1, true) ~= nil, "the keys are named")
             local before = S.Eval("return Time.FrameCount")
             S.frames(5)
@@ -63,7 +64,7 @@ public sealed class ErrorOverlayTests
             S.Check(S.OverlayText():find("Lua error", 1, true) == nil, "the restarted scripts raise nothing")
             """, "--debug");
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
-        Assert.Matches(@"\[Exception\] LuaException: Main:5: attempt to index[^\n]*\nstack traceback:", r.Output + r.Errors);
+        Assert.Matches(@"\[Exception\] LuaException: Main:6: attempt to index[^\n]*\nstack traceback:", r.Output + r.Errors);
     }
 
     [SkippableFact]
@@ -73,16 +74,17 @@ public sealed class ErrorOverlayTests
         using var g = GameWithScripts(out var main);
         var r = RunScript(g, $$"""
             local S = Scripted
-            S.waitUntil("the scripts", function() return S.Eval("return Version") == 1 end, 600)
+            S.waitUntil("the scripts", function() return S.Exists("Scripts1") end, 600)
             S.frames(20)
             S.Check(S.OverlayText():find("Lua error", 1, true) == nil, "no overlay")
             local f = io.open([[{{main}}]], "w")
-            f:write("Version = 2\n")
+            f:write("Version = 2\nSceneObject.New('Scripts2')\n")
             f:close()
             S.key("F5")
-            S.waitUntil("the new scripts", function() return S.Eval("return Version") == 2 end, 120)
+            S.waitUntil("the new scripts", function() return S.Exists("Scripts2") end, 120)
+            S.Check(S.Eval("return Version") == 2, "the new scripts run")
             """);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
-        Assert.Contains("[Exception] LuaException: Main:5: attempt to index", r.Errors);
+        Assert.Contains("[Exception] LuaException: Main:6: attempt to index", r.Errors);
     }
 }
