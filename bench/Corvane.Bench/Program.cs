@@ -1,3 +1,6 @@
 using BenchmarkDotNet.Running;
+using Corvane.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.BindingBench).Assembly).Run(args);
+if (args.Length > 0 && args[0] is "jit-probe" or "jit-loop") return JitPlacementProbe.Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(BindingBench).Assembly).Run(args);
+return 0;

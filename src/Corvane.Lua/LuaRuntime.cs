@@ -24,6 +24,9 @@ public static class LuaRuntime
     static IntPtr _handle;
     static LuaRuntimeKind? _loaded;
 
+    /// <summary>The loaded runtime library's handle (zero before it is loaded).</summary>
+    internal static IntPtr Library => _handle;
+
     /// <summary>The loaded runtime, or null before the first state is created.</summary>
     public static LuaRuntimeKind? Loaded => _loaded;
 
@@ -82,7 +85,7 @@ public static class LuaRuntime
 
     internal static IntPtr OpenLibrary(string file, string package, LuaRuntimeKind kind)
     {
-        var h = Dl.OpenGlobal(file, out var error);
+        var h = kind == LuaRuntimeKind.LuaJit ? MachineCodeRoom.OpenGlobal(file, "luaL_newstate", out var error) : Dl.OpenGlobal(file, out error);
         if (h == IntPtr.Zero)
             throw new LuaRuntimeNotFoundException(
                 $"Lua runtime {kind} not found: install the Debian package {package} (scripts/install-deps.sh); loading {file} failed: {error}");

@@ -54,6 +54,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             luaL_openlibs(L);
+            CheckJit();
             InitObjects();
             RunStartup();
             InitValueTypes();

@@ -6,11 +6,13 @@ namespace Corvane.Lua.Native;
 internal static unsafe class Dl
 {
     const int RTLD_NOW = 2;
+    const int RTLD_NOLOAD = 4;
     const int RTLD_GLOBAL = 0x100;
 
     [DllImport("libc.so.6", EntryPoint = "dlopen")] static extern IntPtr dlopen(byte* file, int mode);
     [DllImport("libc.so.6", EntryPoint = "dlsym")] static extern IntPtr dlsym(IntPtr handle, byte* name);
     [DllImport("libc.so.6", EntryPoint = "dlerror")] static extern byte* dlerror();
+    [DllImport("libc.so.6", EntryPoint = "dlclose")] static extern int dlclose(IntPtr handle);
 
     public static IntPtr OpenGlobal(string path, out string? error)
     {
@@ -23,6 +25,15 @@ internal static unsafe class Dl
             return h;
         }
     }
+
+    /// <summary>True when the library is in the process already (preloaded, or opened before).</summary>
+    public static bool IsLoaded(string path)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        fixed (byte* p = bytes) return dlopen(p, RTLD_NOW | RTLD_NOLOAD) != IntPtr.Zero;
+    }
+
+    public static void Close(IntPtr handle) => dlclose(handle);
 
     public static IntPtr Symbol(IntPtr handle, string name)
     {
