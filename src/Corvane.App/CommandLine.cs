@@ -88,12 +88,26 @@ public static class CommandLine
         Exit status: 0 when stopped; 2 for bad arguments or a missing folder.
         """;
 
+    public const string NewHelp = """
+        Usage: corvane new DIR
+
+        Writes a small working content folder into DIR (new or empty): lua/Main.lua with the
+        listener tables, Scenes/title.scene.json (an EventSystem, a canvas with a ray-caster, a
+        text, an image and a button) with its pictures, a bundle (res/title/) with a picture and
+        a sound, an empty .server/, and tests/walk.lua, a walk-through that passes:
+
+          corvane run --game DIR --headless --script DIR/tests/walk.lua
+
+        Exit status: 0 when written; 2 for bad arguments or a folder that is not empty.
+        """;
+
     /// <summary>The help text of a command, or null for a command that has none.</summary>
     public static string? HelpOf(string command) => command switch
     {
         "run" => RunHelp,
         "pack" => PackHelp,
         "serve" => ServeHelp,
+        "new" => NewHelp,
         _ => null,
     };
 

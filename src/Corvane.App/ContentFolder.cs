@@ -148,6 +148,8 @@ public static class ContentFolder
         sb.Append(typeof(ContentFolder).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
+            // Test scripts and their results are never packed.
+            if (Path.GetRelativePath(content, file).Split(Path.DirectorySeparatorChar)[0].Equals(Corvane.Engine.Assets.Bundles.Packing.BundlePacker.TestsFolder, StringComparison.OrdinalIgnoreCase)) continue;
             var info = new FileInfo(file);
             sb.Append(Path.GetRelativePath(content, file)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
         }

@@ -21,6 +21,7 @@ try
     {
         "pack" => PackCommand.Run(args[1..]),
         "serve" => ServeCommand.Run(args[1..], RunCommand.DefaultGameDir()),
+        "new" => NewCommand.Run(args[1..]),
         _ => RunCommand.Run(CommandLine.Parse(args)!),
     };
 }

@@ -18,6 +18,7 @@ namespace Corvane.Engine.Assets.Bundles.Packing;
 /// <item>Resources/ — packaged resources, copied to Resources/ (loaded by path, before any bundle).</item>
 /// <item>Scenes/ — scene templates the scene loader finds, copied to Scenes/.</item>
 /// <item>StreamingAssets/ — raw files copied as they are (for example manifest.txt).</item>
+/// <item>tests/ — the game's test scripts; not packed.</item>
 /// <item>any other folder — bundle content. A file belongs to the bundle of the shortest folder on its
 ///   path that directly holds files or a ".bundle" marker; that folder's path in lower case + ".assetpak"
 ///   names the bundle (res/ui/icon.png with files in res/ui is asset "assets/res/ui/icon.png" of
@@ -33,6 +34,8 @@ public static class BundlePacker
     public const string LuaBundleName = "Lua/lua.assetpak";
     public const string PublicKeyFileName = "lua-sign.pub.pem";
     public const string StreamingFolder = "StreamingAssets";
+    /// <summary>Test scripts of the game: part of the content folder, never of the pack.</summary>
+    public const string TestsFolder = "tests";
 
     static readonly string[] CopiedFolders = { "Resources", "Scenes", StreamingFolder };
 
@@ -113,6 +116,7 @@ public static class BundlePacker
         {
             var top = f.Split('/')[0];
             if (f.IndexOf('/') < 0) throw new PackException($"{f}: files at the top of the content folder belong to no bundle; put it in a folder.");
+            if (top.Equals(TestsFolder, StringComparison.OrdinalIgnoreCase)) continue;
             if (top.Equals("lua", StringComparison.OrdinalIgnoreCase)) scripts.Add(f);
             else if (CopiedFolders.FirstOrDefault(c => c.Equals(top, StringComparison.OrdinalIgnoreCase)) is { } c) copied.Add((c, f[(top.Length + 1)..]));
             else if (top.Equals("manifest", StringComparison.OrdinalIgnoreCase)) throw new PackException($"{f}: the folder name 'manifest' is kept for the bundle manifest.");

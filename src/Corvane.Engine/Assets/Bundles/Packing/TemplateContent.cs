@@ -22,7 +22,8 @@ internal static class TemplateContent
         foreach (var f in files.Where(f => AssetPaths.KindOf(f) == AssetKind.Template))
         {
             var top = f[..f.IndexOf('/')];
-            if (top.Equals("lua", StringComparison.OrdinalIgnoreCase) || top.Equals(BundlePacker.StreamingFolder, StringComparison.OrdinalIgnoreCase)) continue;
+            if (top.Equals("lua", StringComparison.OrdinalIgnoreCase) || top.Equals(BundlePacker.StreamingFolder, StringComparison.OrdinalIgnoreCase)
+                || top.Equals(BundlePacker.TestsFolder, StringComparison.OrdinalIgnoreCase)) continue;
             bool inBundle = bundleAssets.Contains(AssetPaths.FullName(f));
             bool resource = top.Equals("Resources", StringComparison.OrdinalIgnoreCase);
             var template = Parse(content, f);
