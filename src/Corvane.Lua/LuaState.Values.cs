@@ -67,6 +67,7 @@ public sealed unsafe partial class LuaState
         }
         var t = value.GetType();
         if (t.IsValueType && LuaValueTypes.Find(t) is { } codec) { codec.PushBoxed(this, l, value); return; }
+        if (Binding.LuaSequences.IsSequence(value)) { Binding.LuaSequences.Push(this, l, (System.Collections.IEnumerable)value); return; }
         PushObject(l, value);
     }
 

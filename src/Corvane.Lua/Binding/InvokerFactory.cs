@@ -46,7 +46,7 @@ internal static class InvokerFactory
             return Expression.Call(M(nameof(LuaMarshal.ReadDelegate)).MakeGenericMethod(t), S, L, i);
         if (t.IsValueType && LuaValueTypes.Find(t) is { } codec)
             return Expression.Call(Expression.Constant(codec), codec.GetType().GetMethod("Read")!, S, L, i);
-        if (!t.IsValueType && !t.IsArray && t != typeof(string))
+        if (!t.IsValueType && LuaSequences.ElementType(t) == null && t != typeof(string))
             return Expression.Call(M(nameof(LuaMarshal.ReadObject)).MakeGenericMethod(t), S, L, i);
         return Expression.Call(M(nameof(LuaMarshal.ReadConverted)).MakeGenericMethod(t), S, L, i);
     }
@@ -77,6 +77,8 @@ internal static class InvokerFactory
         else if (t == typeof(byte[])) push = Expression.Call(M(nameof(LuaMarshal.PushBytes)), L, value);
         else if (t.IsValueType && LuaValueTypes.Find(t) is { } codec)
             push = Expression.Call(Expression.Constant(codec), codec.GetType().GetMethod("Push")!, S, L, value);
+        else if (LuaSequences.ElementType(t) != null)
+            push = Expression.Call(typeof(LuaSequences).GetMethod(nameof(LuaSequences.Push))!, S, L, Expression.Convert(value, typeof(System.Collections.IEnumerable)));
         else if (!t.IsValueType && !typeof(LuaRef).IsAssignableFrom(t) && t != typeof(object))
             push = Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.PushObject), BindingFlags.NonPublic | BindingFlags.Instance)!, L, value);
         else

@@ -91,12 +91,23 @@ public sealed class LuaClass
         lock (_gate) return _compiled ??= Build();
     }
 
-    Compiled Build()
+    /// <summary>The exported members resolved against the CLR type; no invoker is built here.</summary>
+    internal sealed class Plan
     {
-        var c = new Compiled { ToStringMeta = _toString, EqMeta = _eq, Formatter = _formatter };
+        public readonly List<(string Name, List<MethodBase> Statics, List<MethodBase> Instances)> Functions = new();
+        public readonly List<(string Name, List<MethodBase> Group)> Extensions = new();
+        public readonly List<(string Name, MemberInfo Member, bool IsStatic, bool Writable)> Vars = new();
+        public List<MethodBase>? Constructors;
+        public readonly List<(string Name, Type Type)> Delegates = new();
+        public bool HasToString, HasEq;
+    }
+
+    internal Plan Resolve()
+    {
+        var plan = new Plan { HasToString = _toString, HasEq = _eq };
         var functions = new List<string>(_functions);
         var vars = new List<(string, bool)>(_vars.Select(v => (v, true)).Concat(_readOnly.Select(v => (v, false))));
-        var delegates = new List<(string, Type)>(_delegates);
+        plan.Delegates.AddRange(_delegates);
         bool makeNew = _new;
         if (_allPublic)
         {
@@ -109,7 +120,7 @@ public sealed class LuaClass
             foreach (var f in Type.GetFields(All))
                 if (!f.IsSpecialName && !vars.Any(v => v.Item1 == f.Name)) vars.Add((f.Name, InvokerFactory.IsWritable(f)));
             foreach (var n in Type.GetNestedTypes(BindingFlags.Public))
-                if (typeof(System.Delegate).IsAssignableFrom(n) && !n.ContainsGenericParameters) delegates.Add((n.Name, n));
+                if (typeof(System.Delegate).IsAssignableFrom(n) && !n.ContainsGenericParameters) plan.Delegates.Add((n.Name, n));
             makeNew |= !Type.IsAbstract && (Type.IsValueType || Type.GetConstructors().Length > 0);
         }
 
@@ -117,12 +128,8 @@ public sealed class LuaClass
         {
             var group = Type.GetMethods(All).Where(m => m.Name == name && InvokerFactory.IsBindable(m)).ToList();
             if (group.Count == 0) throw new ArgumentException($"{Type.Name} has no public method {name} that Lua can call");
-            var statics = group.Where(m => m.IsStatic).Cast<MethodBase>().ToList();
-            var instances = group.Where(m => !m.IsStatic).Cast<MethodBase>().ToList();
-            if (statics.Count > 0)
-                c.StaticFunctions.Add((name, Add(Overloads.For(statics, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
-            if (instances.Count > 0)
-                c.InstanceFunctions.Add((name, Add(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2), name)));
+            plan.Functions.Add((name, group.Where(m => m.IsStatic).Cast<MethodBase>().ToList(),
+                group.Where(m => !m.IsStatic).Cast<MethodBase>().ToList()));
         }
 
         foreach (var (holder, name) in _extensions)
@@ -131,42 +138,58 @@ public sealed class LuaClass
                 .Where(m => m.Name == name && InvokerFactory.IsBindable(m) && m.GetParameters() is [var self, ..] && self.ParameterType.IsAssignableFrom(Type))
                 .Cast<MethodBase>().ToList();
             if (group.Count == 0) throw new ArgumentException($"{holder.Name} has no public static method {name} taking a {Type.Name} first");
-            // The receiver sits where a static method's first argument is read.
-            c.InstanceFunctions.Add((name, Add(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
+            plan.Extensions.Add((name, group));
         }
 
-        foreach (var (name, writable) in vars)
+        foreach (var (name, wanted) in vars)
         {
             var member = (MemberInfo?)Type.GetProperty(name, All) ?? Type.GetField(name, All)
                 ?? throw new ArgumentException($"{Type.Name} has no public field or property {name}");
             var (_, isStatic) = InvokerFactory.Describe(member);
-            int get = Add(InvokerFactory.Getter(member), name);
-            int set = -1;
-            if (writable)
-            {
-                if (!InvokerFactory.IsWritable(member) || (!isStatic && Type.IsValueType))
-                {
-                    if (!_allPublic) throw new ArgumentException($"{Type.Name}.{name} cannot be assigned");
-                }
-                else set = Add(InvokerFactory.Setter(member), name);
-            }
-            c.Vars.Add((name, get, set, isStatic));
+            bool writable = wanted && InvokerFactory.IsWritable(member) && (isStatic || !Type.IsValueType);
+            if (wanted && !writable && !_allPublic) throw new ArgumentException($"{Type.Name}.{name} cannot be assigned");
+            plan.Vars.Add((name, member, isStatic, writable));
         }
 
         if (makeNew)
         {
-            var ctors = Type.GetConstructors().Where(InvokerFactory.IsBindable).Cast<MethodBase>().ToList();
+            plan.Constructors = Type.GetConstructors().Where(InvokerFactory.IsBindable).Cast<MethodBase>().ToList();
+            if (plan.Constructors.Count == 0 && !Type.IsValueType) throw new ArgumentException($"{Type.Name} has no public constructor");
+        }
+        return plan;
+    }
+
+    Compiled Build()
+    {
+        var plan = Resolve();
+        var c = new Compiled { ToStringMeta = _toString, EqMeta = _eq, Formatter = _formatter };
+        foreach (var (name, statics, instances) in plan.Functions)
+        {
+            if (statics.Count > 0)
+                c.StaticFunctions.Add((name, Add(Overloads.For(statics, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
+            if (instances.Count > 0)
+                c.InstanceFunctions.Add((name, Add(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2), name)));
+        }
+
+        // The receiver of an extension sits where a static method's first argument is read.
+        foreach (var (name, group) in plan.Extensions)
+            c.InstanceFunctions.Add((name, Add(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
+
+        foreach (var (name, member, isStatic, writable) in plan.Vars)
+            c.Vars.Add((name, Add(InvokerFactory.Getter(member), name), writable ? Add(InvokerFactory.Setter(member), name) : -1, isStatic));
+
+        if (plan.Constructors is { } ctors)
+        {
             LuaInvoker? inv = ctors.Count > 0 ? Overloads.For(ctors, m => InvokerFactory.Constructor((ConstructorInfo)m), 1) : null;
             if (Type.IsValueType)
             {
                 var zero = InvokerFactory.StructConstructor(Type);
                 inv = inv == null ? zero : WithEmpty(zero, inv);
             }
-            if (inv == null) throw new ArgumentException($"{Type.Name} has no public constructor");
-            c.StaticFunctions.Add(("New", Add(inv, "New")));
+            c.StaticFunctions.Add(("New", Add(inv!, "New")));
         }
 
-        foreach (var (name, type) in delegates)
+        foreach (var (name, type) in plan.Delegates)
             c.StaticFunctions.Add((name, Add(InvokerFactory.DelegateConstructor(type), name)));
         return c;
     }

@@ -13,14 +13,7 @@ internal static class LuaConvert
         if (u.IsEnum) return Enum.ToObject(u, Convert.ToInt64(v));
         if (u == typeof(string)) return v is byte[] b ? System.Text.Encoding.UTF8.GetString(b) : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture);
         if (u == typeof(byte[]) && v is string s) return System.Text.Encoding.UTF8.GetBytes(s);
-        if (v is LuaTable table && u.IsArray)
-        {
-            var et = u.GetElementType()!;
-            int n = table.Length;
-            var arr = Array.CreateInstance(et, n);
-            for (int i = 0; i < n; i++) arr.SetValue(To(table[i + 1], et), i);
-            return arr;
-        }
+        if (v is LuaTable table && LuaSequences.ElementType(u) != null) return LuaSequences.FromTable(table, u);
         if (v is IConvertible && typeof(IConvertible).IsAssignableFrom(u))
             return Convert.ChangeType(v, u, System.Globalization.CultureInfo.InvariantCulture);
         throw new InvalidCastException($"cannot convert {v.GetType().Name} to {t.Name}");
