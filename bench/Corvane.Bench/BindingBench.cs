@@ -42,7 +42,8 @@ public class BindingBench
         function read_loop(n) local o, s = obj, 0 for i = 1, n do s = s + o.Value end return s end
         function write_loop(n) local o = obj for i = 1, n do o.Value = i end end
         function vector_loop(n) local sc, v = Scale, V for i = 1, n do v = sc(v, 1) end return v end
-        function callee(x) return x + 1 end";
+        function callee(x) return x + 1 end
+        G = { Listener = { callee = callee } }";
 
     [GlobalSetup]
     public void Setup()
@@ -119,6 +120,45 @@ public class BindingBench
             default:
                 s = RawCallLoop();
                 break;
+        }
+        return s;
+    }
+
+    /// <summary>The same call named by a dotted path, looked up on every call (what the shell's listener calls do).</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public double CallByPath()
+    {
+        double s = 0;
+        switch (Peer)
+        {
+            case "corvane":
+                for (int i = 0; i < N; i++) s += (double)_ours!.CallFunction("G.Listener.callee", i)![0]!;
+                break;
+            case "nlua":
+                for (int i = 0; i < N; i++) s += Convert.ToDouble(_nlua!.GetFunction("G.Listener.callee").Call((double)i)[0]);
+                break;
+            default:
+                s = RawPathCallLoop();
+                break;
+        }
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    unsafe double RawPathCallLoop()
+    {
+        double s = 0;
+        var l = _ours!.Handle;
+        fixed (byte* g = "G\0"u8, listener = "Listener\0"u8, callee = "callee\0"u8)
+        for (int i = 0; i < N; i++)
+        {
+            lua_getfield(l, LUA_GLOBALSINDEX, g);
+            lua_getfield(l, -1, listener);
+            lua_getfield(l, -1, callee);
+            lua_pushnumber(l, i);
+            lua_pcall(l, 1, 1, 0);
+            s += lua_tonumber(l, -1);
+            lua_settop(l, -4);
         }
         return s;
     }

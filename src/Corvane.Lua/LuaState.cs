@@ -19,7 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr L;
     internal readonly int Id;
-    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _lookupRef, _functionAtRef, _getRef, _setRef;
+    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _lookupRef, _callAtRef, _missingRef, _getRef, _setRef;
 
     /// <summary>Where scripts are read from; null keeps Lua's own file lookups.</summary>
     public IScriptSource? Scripts { get; }
@@ -109,7 +109,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _errInfoRef = HelperRef("errinfo");
         _handlerRef = HelperRef("handler");
         _lookupRef = HelperRef("lookup");
-        _functionAtRef = HelperRef("function_at");
+        _callAtRef = HelperRef("call_at");
+        _missingRef = HelperRef("MISSING");
         _getRef = HelperRef("get");
         _setRef = HelperRef("set");
     }
@@ -339,8 +340,8 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Calls the function at a dotted path; null (nothing called, logged) when it does not exist.
-    /// A path keeps the function it found for as long as that function lives in the state.
+    /// Calls the function that is at a dotted path at the moment of the call; null (nothing called,
+    /// logged) when there is none. The lookup and the call run in one protected call.
     /// </summary>
     public object?[]? CallFunction(string path, params object?[]? args)
     {
@@ -348,18 +349,25 @@ public sealed unsafe partial class LuaState : IDisposable
         args ??= [];
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 3);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _functionAtRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _callAtRef);
         PushString(L, path);
-        Call(1, 1);
-        if (lua_type(L, -1) != LUA_TFUNCTION)
+        foreach (var a in args) PushValue(L, a);
+        Call(args.Length + 1, LUA_MULTRET);
+        if (lua_gettop(L) == top + 1 && IsMissingMarker(-1))
         {
             lua_settop(L, top);
             EngineLog.Info("Lua function " + path + " not exists");
             return null;
         }
-        foreach (var a in args) PushValue(L, a);
-        Call(args.Length, LUA_MULTRET);
         return PopResults(top);
+    }
+
+    bool IsMissingMarker(int idx)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _missingRef);
+        bool same = lua_rawequal(L, idx - 1, -1) != 0;
+        lua_settop(L, -2);
+        return same;
     }
 
     /// <summary>One full garbage collection, protected like any other call into Lua.</summary>
