@@ -19,7 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr L;
     internal readonly int Id;
-    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _lookupRef, _callAtRef, _missingRef, _getRef, _setRef;
+    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _lookupRef, _getRef, _setRef;
 
     /// <summary>Where scripts are read from; null keeps Lua's own file lookups.</summary>
     public IScriptSource? Scripts { get; }
@@ -109,8 +109,6 @@ public sealed unsafe partial class LuaState : IDisposable
         _errInfoRef = HelperRef("errinfo");
         _handlerRef = HelperRef("handler");
         _lookupRef = HelperRef("lookup");
-        _callAtRef = HelperRef("call_at");
-        _missingRef = HelperRef("MISSING");
         _getRef = HelperRef("get");
         _setRef = HelperRef("set");
     }
@@ -341,7 +339,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Calls the function that is at a dotted path at the moment of the call; null (nothing called,
-    /// logged) when there is none. The lookup and the call run in one protected call.
+    /// logged) when there is none. The path is looked up again on every call, with raw reads.
     /// </summary>
     public object?[]? CallFunction(string path, params object?[]? args)
     {
@@ -349,25 +347,38 @@ public sealed unsafe partial class LuaState : IDisposable
         args ??= [];
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 3);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _callAtRef);
-        PushString(L, path);
-        foreach (var a in args) PushValue(L, a);
-        Call(args.Length + 1, LUA_MULTRET);
-        if (lua_gettop(L) == top + 1 && IsMissingMarker(-1))
+        if (!PushFunctionAt(path))
         {
-            lua_settop(L, top);
             EngineLog.Info("Lua function " + path + " not exists");
             return null;
         }
+        foreach (var a in args) PushValue(L, a);
+        Call(args.Length, LUA_MULTRET);
         return PopResults(top);
     }
 
-    bool IsMissingMarker(int idx)
+    // A path's keys as registry references to their Lua strings (no encoding or hashing per call);
+    // scripts may build paths on the fly, so only so many paths are kept.
+    readonly Dictionary<string, int[]> _pathKeys = new(StringComparer.Ordinal);
+
+    /// <summary>Pushes the function at a dotted path (raw reads from the globals), or pushes nothing and returns false.</summary>
+    bool PushFunctionAt(string path)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _missingRef);
-        bool same = lua_rawequal(L, idx - 1, -1) != 0;
+        if (!_pathKeys.TryGetValue(path, out var keys) && _pathKeys.Count < 1024)
+            _pathKeys[path] = keys = path.Split('.').Select(k => { PushString(L, k); return luaL_ref(L, LUA_REGISTRYINDEX); }).ToArray();
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        var names = keys == null ? path.Split('.') : null;
+        int n = keys?.Length ?? names!.Length;
+        for (int i = 0; i < n; i++)
+        {
+            if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); return false; }
+            if (keys != null) lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]); else PushString(L, names![i]);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+        }
+        if (lua_type(L, -1) == LUA_TFUNCTION) return true;
         lua_settop(L, -2);
-        return same;
+        return false;
     }
 
     /// <summary>One full garbage collection, protected like any other call into Lua.</summary>

@@ -340,41 +340,6 @@ function B.lookup(path)
   return rawget(t, path:sub(from))
 end
 
--- Calls the function that is at a dotted path at this moment (raw reads, as lookup), or returns
--- MISSING when there is none. A path's split into keys is kept, so a call costs a few raw reads.
-local MISSING = {}
-B.MISSING = MISSING
-local path_keys, path_count = {}, 0
-local function keys_of(path)
-  local ks = path_keys[path]
-  if ks == nil then
-    ks = {}
-    local from = 1
-    while true do
-      local dot = path:find(".", from, true)
-      if not dot then break end
-      ks[#ks + 1] = path:sub(from, dot - 1)
-      from = dot + 1
-    end
-    ks[#ks + 1] = path:sub(from)
-    -- scripts may build paths on the fly: keep the cache bounded
-    if path_count >= 1024 then path_keys, path_count = {}, 0 end
-    path_keys[path], path_count = ks, path_count + 1
-  end
-  return ks
-end
-function B.call_at(path, ...)
-  local ks = keys_of(path)
-  local t, n = _G, #ks
-  for i = 1, n - 1 do
-    t = rawget(t, ks[i])
-    if type(t) ~= "table" then return MISSING end
-  end
-  local f = rawget(t, ks[n])
-  if type(f) ~= "function" then return MISSING end
-  return f(...)
-end
-
 function B.get(t, k) return t[k] end
 function B.set(t, k, v) t[k] = v end
 

@@ -3,7 +3,7 @@ using Corvane.Engine.Runtime;
 namespace Corvane;
 
 /// <summary>Application constants and the runtime switches that scripts read and write.</summary>
-public static class AppConst
+public sealed class AppConst
 {
     public static bool LuaBundleMode = true;
     public static string APP_VERSION = BuildConst.APP_VERSION;

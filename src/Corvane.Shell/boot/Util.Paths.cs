@@ -3,7 +3,7 @@ using Corvane.Engine.Runtime;
 namespace Corvane;
 
 /// <summary>Script services; this part locates packaged and downloaded content.</summary>
-public static partial class Util
+public partial class Util
 {
     /// <summary>Root of the bundles packaged with the application.</summary>
     public static string DataPath

@@ -3,7 +3,7 @@ using Corvane.Engine.Runtime;
 namespace Corvane;
 
 // Logging for scripts.
-public static partial class Util
+public partial class Util
 {
     public static void Log(string str) => EngineLog.Info(str);
 

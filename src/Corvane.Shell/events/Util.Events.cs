@@ -1,7 +1,7 @@
 namespace Corvane;
 
 // Bus operations for scripts, with a Lua function and a fixed argument as the listener.
-public static partial class Util
+public partial class Util
 {
     /// <summary>Registers <paramref name="luafuc"/> for <paramref name="evt"/>; it is called with <paramref name="args"/>, not the dispatched value.</summary>
     public static void AddLuaEvent(string evt, object? luafuc, object? args = null) =>

@@ -7,7 +7,7 @@ namespace Corvane;
 // Script bindings to UI controls. Every call appends one more listener; nothing here removes one,
 // so a binding lasts as long as its control. The order of the values handed to the script differs
 // per control, and scripts rely on it.
-public static partial class Util
+public partial class Util
 {
     /// <summary>Calls <paramref name="luafuc"/>(args) on each click of the button.</summary>
     public static void AddClick(Button go, object? luafuc, object? args = null) =>

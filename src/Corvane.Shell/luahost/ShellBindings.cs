@@ -1,4 +1,4 @@
-using System.Reflection;
+using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 using Corvane.Lua;
 using Corvane.Lua.Binding;
@@ -13,7 +13,7 @@ public static class ShellBindings
 {
     static ShellBindings() => LuaValueTypes.Register<Color>("Color", "r", "g", "b", "a");
 
-    static readonly LuaClass AppConstClass = LuaClass.Of(typeof(AppConst), "Corvane.AppConst")
+    static readonly LuaClass AppConstClass = LuaClass.Of(typeof(AppConst), "Corvane.AppConst").New()
         .Vars("LuaBundleMode", "APP_VERSION", "QV_CODE", "OPEN_DEBUG", "RELEASE_SERVER_NAME", "WebSocketPort", "WebSocketAddress",
             "defaultCommonPath", "httpLogLevel", "isNeedRestart", "isHotUpdate", "isVersionUpdate", "LuaBuildDefaultPath")
         .ReadOnly("AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "ManifestName", "pfName", "FrameworkRoot", "GameRoot")
@@ -24,7 +24,7 @@ public static class ShellBindings
         .Vars("instance", "isEncryptLua")
         .WithToString().WithEq();
 
-    // The whole list of script services; each member is exported once the class has it.
+    // The whole list of script services; a name the class lacks fails the binding.
     static readonly string[] UtilFunctions =
     [
         "CreateDirectory", "DeleteDirectory", "GetRelativePath", "AppContentPath", "CheckRuntimeFile", "GetDirectoryName", "GetTATestSceneName",
@@ -46,9 +46,7 @@ public static class ShellBindings
     static readonly string[] UtilReadOnly = ["DataPath", "OutDataPath", "OutTempDataPath", "NetAvailable", "IsWifi"];
 
     static readonly LuaClass UtilClass = LuaClass.Of(typeof(Util), "Corvane.Util")
-        .Functions(Existing(typeof(Util), UtilFunctions, methods: true))
-        .Vars(Existing(typeof(Util), UtilVars, methods: false))
-        .ReadOnly(Existing(typeof(Util), UtilReadOnly, methods: false))
+        .New().Functions(UtilFunctions).Vars(UtilVars).ReadOnly(UtilReadOnly)
         .WithToString();
 
     /// <summary>The shell's own classes.</summary>
@@ -62,11 +60,12 @@ public static class ShellBindings
         LuaClass.Of(typeof(SpinModel), "SpinModel").Functions("SetSpeed", "RefreshModel", "OnDrag").WithToString().WithEq(),
         LuaClass.Of(typeof(LuaObjectEvents), "LuaObjectEvents").Functions("AddMouseDown", "RemoveMouseDown", "AddMouseUp", "RemoveMouseUp", "AddCollisionEnter", "RemoveCollisionEnter", "AddCollisionStay", "RemoveCollisionStay", "AddCollisionExit", "RemoveCollisionExit", "AddTriggerEnter", "RemoveTriggerEnter", "AddTriggerStay", "RemoveTriggerStay", "AddTriggerExit", "RemoveTriggerExit", "ClearAllEvent", "IsPointerOverUI").WithToString().WithEq(),
         LuaClass.Of(typeof(UITools), "UITools").Functions("PlaySound", "RandomRange", "GetHierarchy", "GetRoot", "GetActive", "SetActiveSelf", "SetLayer", "Round").Vars("audioSource", "soundVolume"),
+        LuaClass.Of(typeof(WebForm), "WebForm").New().Functions("AddField", "AddBinaryData").WithToString(),
         LuaClass.Of(typeof(DownloadItem), "DownloadItem").Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(),
         LuaClass.Of(typeof(HttpDownloadItem), "HttpDownloadItem").New().Functions("StartDownload", "GetProcess", "GetCurrentLength", "GetLength", "Destroy").ReadOnly("isStartDownload").WithToString(), // the binding has no base-class lookup
         LuaClass.Of(typeof(WebSocketManager), "WebSocketManager").Functions("SendConnect", "IsOpen", "Close", "Send").Vars("instance").WithToString().WithEq(),
-        LuaClass.Of(typeof(NetImageMgr), "NetImageMgr").Functions("GetImageCachePath", "GetFileName", "GetResourcesPath", "HasCacheImage", "GetResourcesSprite", "LoadImageCache", "DownloadImage").Vars("instance").WithToString().WithEq(),
-        LuaClass.Of(typeof(NetImage), "NetImage").Functions("SetUrl", "UpdateSprite").Vars("url", "placeholder").WithToString().WithEq(),
+        LuaClass.Of(typeof(NetImageMgr), "NetImageMgr").Extensions(typeof(ComponentHandlers), "Awake", "Start").Functions("GetBundleName", "GetImageCachePath", "GetFileName", "GetResourcesPath", "HasCacheImage", "GetResourcesSprite", "LoadImageCache", "DownloadImage").Vars("instance").WithToString().WithEq(),
+        LuaClass.Of(typeof(NetImage), "NetImage").Extensions(typeof(ComponentHandlers), "Awake", "Start", "OnDestroy").Functions("SetUrl", "UpdateSprite").Vars("url", "placeholder").WithToString().WithEq(),
         LuaClass.Of(typeof(EventTriggerListener), "EventTriggerListener").Functions("Get").Vars("onClick", "onDown", "onEnter", "onExit", "onUp", "onSelect", "onUpdateSelect", "onDrag", "onBeginDrag", "onEndDrag", "isPausedOnUpdateSelected").Delegate<EventTriggerListener.VoidDelegate>("VoidDelegate").WithToString().WithEq(),
         LuaClass.Of(typeof(LongPressListener), "LongPressListener").Vars("scrollRect").WithToString().WithEq(),
         LuaClass.Of(typeof(EventThrough), "EventThrough").Functions("AddClickEvent", "AddDragEvent", "ClearEvent", "OnPointerClick", "OnPointerDown", "OnPointerUp", "OnPointerEnter", "OnSelect", "OnDeselect", "OnSubmit", "OnMove", "OnBeginDrag", "OnDrag", "OnEndDrag", "OnScroll").Vars("clickCallBack", "dragCallBack").Delegate<EventThrough.EventThroughFun>("EventThroughFun").WithToString().WithEq(),
@@ -90,12 +89,4 @@ public static class ShellBindings
     /// <summary>The coroutine support's own entry points, bound under a name its set-up removes.</summary>
     internal static readonly LuaClass CoroutineHost =
         LuaClass.Of(typeof(LuaCoroutineHost), LuaManager.CoroutineHostName).Functions("Wait", "Stop");
-
-    static string[] Existing(Type type, string[] names, bool methods)
-    {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static;
-        return names.Where(n => methods
-            ? type.GetMethods(flags).Any(m => m.Name == n)
-            : type.GetProperty(n, flags) != null || type.GetField(n, flags) != null).ToArray();
-    }
 }

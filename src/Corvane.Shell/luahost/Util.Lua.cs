@@ -1,8 +1,16 @@
+using Corvane.Lua;
+
 namespace Corvane;
 
 // Script services of the Lua host.
-public static partial class Util
+public partial class Util
 {
+    /// <summary>Scripts may create one (all members are static); it only has a text form.</summary>
+    public Util() { }
+
+    /// <summary>A search function the scripts may keep here; the shell itself never calls it.</summary>
+    public static LuaFunction? SearchPathFuc;
+
     /// <summary>Calls the Lua function <paramref name="func"/> of the table at <paramref name="module"/>; null without a host.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[]? args)
     {

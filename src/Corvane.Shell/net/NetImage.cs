@@ -15,6 +15,11 @@ public sealed class NetImage : Component
     GlobalEventListener.Callback? handlerDidLoadedFail;
     string? showedUrl;
 
+    // The script surface lists these handlers (see ComponentHandlers).
+    internal void RunAwake() => Awake();
+    internal void RunStart() => Start();
+    internal void RunOnDestroy() => OnDestroy();
+
     protected override void Awake()
     {
         InitData();

@@ -43,6 +43,10 @@ public sealed class NetImageMgr : Component
     public Dictionary<string, Sprite> localSpriteMap = new(StringComparer.Ordinal);
     public Dictionary<string, Sprite> resourcesSpriteMap = new(StringComparer.Ordinal);
 
+    // The script surface lists these handlers (see ComponentHandlers).
+    internal void RunAwake() => Awake();
+    internal void RunStart() => Start();
+
     protected override void Awake()
     {
         instance = this;

@@ -5,7 +5,7 @@ using Corvane.Engine.Runtime;
 namespace Corvane;
 
 // Downloads and form posts for scripts.
-public static partial class Util
+public partial class Util
 {
     public const string CallWebServiceErrorPrefix = "Util CallWebService : ";
 

@@ -4,7 +4,7 @@ using Corvane.Engine.Runtime;
 namespace Corvane;
 
 // Platform queries and services for scripts.
-public static partial class Util
+public partial class Util
 {
     public static string? CallAndroid(string className, string methodName, string paramsStr) =>
         CallSDKAndroid.CallAndroid(className, methodName, paramsStr);

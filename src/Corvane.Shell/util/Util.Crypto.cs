@@ -4,7 +4,7 @@ using System.Text;
 namespace Corvane;
 
 /// <summary>Script services; this part hashes and ciphers texts, bytes and files.</summary>
-public static partial class Util
+public partial class Util
 {
     /// <summary>MD5 of the UTF-8 bytes of <paramref name="source"/> as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source)

@@ -7,7 +7,7 @@ namespace Corvane;
 /// Script services; this part reads and writes whole files. Scripts name both the folder and the
 /// file here, so any path is taken as given: there is no folder these operations are confined to.
 /// </summary>
-public static partial class Util
+public partial class Util
 {
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 

@@ -10,7 +10,7 @@ using Corvane.Engine.Ui;
 namespace Corvane;
 
 // Scripted motions, screen directions and angles, and conversions between screen, world and UI rectangles.
-public static partial class Util
+public partial class Util
 {
     const float RadToDeg = 57.29578f;
     const int ObstacleLayerMask = 256; // layer 8 only

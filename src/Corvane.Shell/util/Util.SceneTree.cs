@@ -7,7 +7,7 @@ using Corvane.Engine.Render;
 namespace Corvane;
 
 // Finding and clearing children, listing components below an object, merging meshes, removing components.
-public static partial class Util
+public partial class Util
 {
     public static SceneObject? Child(SceneObject go, string subnode)
     {

@@ -5,7 +5,7 @@ using Corvane.Engine.Core;
 namespace Corvane;
 
 // Delayed, repeated and per-frame calls of script functions, each a routine on the shared host.
-public static partial class Util
+public partial class Util
 {
     static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Corvane;
 
 /// <summary>Script services; this part turns loosely typed script values into numbers and cuts identifiers.</summary>
-public static partial class Util
+public partial class Util
 {
     /// <summary>
     /// A number rounded half to even, a decimal integer text (white space and a sign allowed), true 1, false and nil 0;

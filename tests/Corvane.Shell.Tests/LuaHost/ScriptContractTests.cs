@@ -56,4 +56,64 @@ public sealed class ScriptContractTests
         Assert.Equal("string 3 65 0", f.Eval(
             $"(function() local b = Corvane.Util.ReadFile('{f.Shell.DataDir}/', 'b.bin') return type(b) .. ' ' .. #b .. ' ' .. b:byte(1) .. ' ' .. b:byte(2) end)()"));
     }
+
+    [Fact]
+    public void SearchPathFuc_is_a_variable_of_the_shell_and_not_a_plain_field()
+    {
+        using var f = new HostFixture();
+        f.Run("Corvane.Util.SearchPathFuc = function(name) return 'found ' .. name end");
+        Assert.Equal("found a found a", f.Eval("Corvane.Util.SearchPathFuc('a') .. ' ' .. Corvane.Util.SearchPathFuc('a')"));
+        Assert.Equal(true, f.Eval("rawget(Corvane.Util, 'SearchPathFuc') == nil"));
+        Assert.IsType<LuaFunction>(Util.SearchPathFuc);
+        var e = Assert.Throws<LuaException>(() => f.Run("Corvane.Util.SearchPathFuc = 5"));
+        Assert.Contains("SearchPathFuc", e.LuaMessage);
+    }
+
+    [Fact]
+    public void A_surface_name_the_class_lacks_fails_the_binding()
+    {
+        var broken = Corvane.Lua.Binding.LuaClass.Of(typeof(Util), "Broken.Util").Functions("NoSuchService");
+        using var state = new LuaState();
+        var e = Assert.ThrowsAny<Exception>(() => state.Bind(broken));
+        Assert.Contains("NoSuchService", e.Message);
+    }
+
+    [Fact]
+    public void AppConst_and_Util_have_New_and_a_text_form()
+    {
+        using var f = new HostFixture();
+        Assert.Equal("Corvane.AppConst Corvane.Util", f.Eval("tostring(Corvane.AppConst.New()) .. ' ' .. tostring(Corvane.Util.New())"));
+    }
+
+    [Fact]
+    public void The_network_picture_handlers_and_GetBundleName_are_callable_from_Lua()
+    {
+        using var f = new HostFixture();
+        var holder = new SceneObject("Pictures");
+        holder.AddComponent<Image>();
+        var mgr = holder.AddComponent<NetImageMgr>();
+        var image = holder.AddComponent<NetImage>();
+        f.Run("mgr = NetImageMgr.instance; img = SceneObjects.GetComponent(SceneObject.Find('Pictures'), 'NetImage')");
+        Assert.Equal("res_game/image/icon_head", f.Eval("mgr:GetBundleName('icon_head_12')"));
+        Assert.Equal("", f.Eval("mgr:GetBundleName('plain')"));
+        if (Directory.Exists(mgr.imageCacheDir)) Directory.Delete(mgr.imageCacheDir, recursive: true);
+        f.Run("mgr:Awake(); mgr:Start()");
+        Assert.True(Directory.Exists(mgr.imageCacheDir));
+        int before = GlobalEventListener.CountOf(NetImageMgr.LoadedSuccessEvent);
+        f.Run("img:OnDestroy()");
+        Assert.Equal(before - 1, GlobalEventListener.CountOf(NetImageMgr.LoadedSuccessEvent));
+        f.Run("img:Awake(); img:Start()");
+        Assert.Equal(before, GlobalEventListener.CountOf(NetImageMgr.LoadedSuccessEvent));
+        Assert.Same(image, f.Eval("img"));
+    }
+
+    [Fact]
+    public void A_web_form_is_built_from_Lua()
+    {
+        using var f = new HostFixture();
+        f.Run("form = WebForm.New(); form:AddField('name', 'ann'); form:AddField('level', 7); form:AddBinaryData('file', 'ab\\0c', 'f.bin')");
+        var form = Assert.IsType<Corvane.Engine.Assets.WebForm>(f.Eval("form"));
+        Assert.Equal([new("name", "ann"), new KeyValuePair<string, string>("level", "7")], form.Fields);
+        Assert.True(form.IsMultipart);
+    }
 }
