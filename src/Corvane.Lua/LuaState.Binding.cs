@@ -73,7 +73,14 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(L, methods);
         lua_pushvalue(L, getters);
         lua_pushvalue(L, setters);
-        CallHelper("instance_mt", 5, 1);
+        lua_createtable(L, 0, c.HiddenNames.Count);
+        foreach (var name in c.HiddenNames)
+        {
+            PushString(L, name);
+            lua_pushboolean(L, 1);
+            lua_rawset(L, -3);
+        }
+        CallHelper("instance_mt", 6, 1);
         int metaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         RegisterClassMeta(luaClass.Type, new BoundClass(metaRef, c.ToStringMeta ? c.Formatter : null));
 

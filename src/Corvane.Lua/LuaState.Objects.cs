@@ -151,7 +151,8 @@ public sealed unsafe partial class LuaState
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 0);
-        CallHelper("instance_mt", 5, 1);
+        lua_createtable(L, 0, 0);
+        CallHelper("instance_mt", 6, 1);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 

@@ -32,10 +32,9 @@ internal static class InvokerFactory
     {
         var i = Expression.Constant(idx);
         if (t == typeof(double)) return Expression.Call(M(nameof(LuaMarshal.ReadNumber)), L, i);
-        if (IsNumeric(t)) return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ReadNumber)), L, i), t);
-        if (t.IsEnum)
-            return Expression.Convert(Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ReadNumber)), L, i),
-                Enum.GetUnderlyingType(t)), t);
+        if (t == typeof(float) || t == typeof(decimal)) return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ReadNumber)), L, i), t);
+        if (IsNumeric(t)) return Expression.Convert(ReadWhole(t, i), t);
+        if (t.IsEnum) return Expression.Convert(Expression.Convert(ReadWhole(Enum.GetUnderlyingType(t), i), Enum.GetUnderlyingType(t)), t);
         if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.ReadBoolean)), L, i);
         if (t == typeof(string)) return Expression.Call(M(nameof(LuaMarshal.ReadString)), L, i);
         if (t == typeof(byte[])) return Expression.Call(M(nameof(LuaMarshal.ReadBytes)), L, i);
@@ -49,6 +48,14 @@ internal static class InvokerFactory
         if (!t.IsValueType && LuaSequences.ElementType(t) == null && t != typeof(string))
             return Expression.Call(M(nameof(LuaMarshal.ReadObject)).MakeGenericMethod(t), S, L, i);
         return Expression.Call(M(nameof(LuaMarshal.ReadConverted)).MakeGenericMethod(t), S, L, i);
+    }
+
+    static Expression ReadWhole(Type t, ConstantExpression idx)
+    {
+        // The range a double can hold exactly: long and ulong stop at 2^53.
+        double min = t == typeof(long) ? -9007199254740992d : Convert.ToDouble(t.GetField("MinValue")!.GetValue(null));
+        double max = t == typeof(long) || t == typeof(ulong) ? 9007199254740992d : Convert.ToDouble(t.GetField("MaxValue")!.GetValue(null));
+        return Expression.Call(M(nameof(LuaMarshal.ReadWhole)), L, idx, Expression.Constant(min), Expression.Constant(max));
     }
 
     static Expression ReadParam(ParameterInfo p, int idx)

@@ -83,6 +83,8 @@ public sealed class LuaClass
         public readonly List<(string Name, int Id)> InstanceFunctions = new();
         public readonly List<(string Name, int Get, int Set, bool IsStatic)> Vars = new();
         public bool ToStringMeta, EqMeta;
+        /// <summary>Public members of the CLR type that are not exported: instances read them as nil.</summary>
+        public readonly List<string> HiddenNames = new();
         public Func<object, string>? Formatter;
     }
 
@@ -176,7 +178,8 @@ public sealed class LuaClass
             c.InstanceFunctions.Add((name, Add(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
 
         foreach (var (name, member, isStatic, writable) in plan.Vars)
-            c.Vars.Add((name, Add(InvokerFactory.Getter(member), name), writable ? Add(InvokerFactory.Setter(member), name) : -1, isStatic));
+            c.Vars.Add((name, Add(InvokerFactory.Getter(member), name),
+                writable ? Add(Assigning(InvokerFactory.Setter(member), LuaName + "." + name), name) : -1, isStatic));
 
         if (plan.Constructors is { } ctors)
         {
@@ -191,8 +194,18 @@ public sealed class LuaClass
 
         foreach (var (name, type) in plan.Delegates)
             c.StaticFunctions.Add((name, Add(InvokerFactory.DelegateConstructor(type), name)));
+
+        var exported = c.InstanceFunctions.Select(f => f.Name).Concat(c.Vars.Where(v => !v.IsStatic).Select(v => v.Name)).ToHashSet();
+        c.HiddenNames.AddRange(Type.GetMembers(All | BindingFlags.NonPublic).Select(m => m.Name).Where(n => !exported.Contains(n)).Distinct());
         return c;
     }
+
+    // A value that does not fit is reported as an assignment of the member, not as an argument.
+    static LuaInvoker Assigning(LuaInvoker set, string member) => (s, l) =>
+    {
+        try { return set(s, l); }
+        catch (LuaArgumentException e) { throw new InvalidCastException($"bad value for '{member}' ({e.Message})"); }
+    };
 
     static LuaInvoker WithEmpty(LuaInvoker empty, LuaInvoker other) =>
         (s, l) => Native.LuaApi.lua_gettop(l) == 0 ? empty(s, l) : other(s, l);

@@ -13,13 +13,31 @@ internal static unsafe class LuaMarshal
     public static double ReadNumber(IntPtr l, int idx)
     {
         double v = lua_tonumber(l, idx);
-        // lua_tonumber gives 0 for anything that is not a number: only then look closer.
-        if (v == 0 && lua_type(l, idx) is not (LUA_TNUMBER or LUA_TSTRING))
+        // lua_tonumber gives 0 for anything that is not a number (or a numeric string): only then look closer.
+        if (v == 0 && (lua_type(l, idx) != LUA_TNUMBER && (lua_type(l, idx) != LUA_TSTRING || lua_isnumber(l, idx) == 0)))
             throw new LuaArgumentException(idx, "number expected, got " + Got(l, idx));
         return v;
     }
 
-    public static bool ReadBoolean(IntPtr l, int idx) => lua_toboolean(l, idx) != 0;
+    /// <summary>
+    /// A number for an integral parameter: truncated toward zero, and then within [min, max] (the
+    /// parameter's range); anything else is an error, never a wrapped value.
+    /// </summary>
+    public static double ReadWhole(IntPtr l, int idx, double min, double max)
+    {
+        double v = Math.Truncate(ReadNumber(l, idx));
+        if (!(v >= min && v <= max))
+            throw new LuaArgumentException(idx, $"integer from {min:R} to {max:R} expected, got {lua_tonumber(l, idx):R}");
+        return v;
+    }
+
+    /// <summary>A boolean; nil reads false. Anything else is an error (a string "false" would read true).</summary>
+    public static bool ReadBoolean(IntPtr l, int idx) => lua_type(l, idx) switch
+    {
+        LUA_TBOOLEAN => lua_toboolean(l, idx) != 0,
+        LUA_TNIL or LUA_TNONE => false,
+        _ => throw new LuaArgumentException(idx, "boolean expected, got " + Got(l, idx)),
+    };
 
     public static string? ReadString(IntPtr l, int idx)
     {

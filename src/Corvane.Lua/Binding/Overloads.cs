@@ -5,9 +5,9 @@ using static Corvane.Lua.Native.LuaApi;
 namespace Corvane.Lua.Binding;
 
 /// <summary>
-/// Picks among overloads by the Lua arguments: arity first, then a score per argument (an integral
-/// number prefers int parameters, a fractional one float; a valid UTF-8 string prefers string
-/// over byte[], any other byte string byte[]; a value table prefers its struct).
+/// Picks among overloads by the Lua arguments: arity first, then a score per argument (a number
+/// prefers a float parameter, and fits an int one only when whole; a valid UTF-8 string prefers
+/// string over byte[], any other byte string byte[]; a value table prefers its struct).
 /// </summary>
 internal sealed class Overloads
 {
@@ -91,8 +91,10 @@ internal sealed class Overloads
         int t = lua_type(l, idx);
         switch (c.Kinds[i])
         {
-            case Kind.Int: return t == LUA_TNUMBER ? (LuaMarshal.IsIntegral(lua_tonumber(l, idx)) ? 3 : 0) : 0;
-            case Kind.Float: return t == LUA_TNUMBER ? (LuaMarshal.IsIntegral(lua_tonumber(l, idx)) ? 2 : 3) : 0;
+            // Lua numbers are floating point: a float overload wins for any number, whole or not;
+            // an int one only fits a whole number and is taken when nothing takes a float there.
+            case Kind.Int: return t == LUA_TNUMBER ? (LuaMarshal.IsIntegral(lua_tonumber(l, idx)) ? 2 : 0) : 0;
+            case Kind.Float: return t == LUA_TNUMBER ? 3 : 0;
             case Kind.Bool: return t == LUA_TBOOLEAN ? 3 : 0;
             case Kind.String: return t == LUA_TSTRING ? (LuaMarshal.IsUtf8(l, idx) ? 3 : 1) : t is LUA_TNIL or LUA_TNUMBER ? 1 : 0;
             case Kind.Bytes: return t == LUA_TSTRING ? (LuaMarshal.IsUtf8(l, idx) ? 2 : 3) : t == LUA_TNIL ? 1 : 0;

@@ -129,8 +129,9 @@ function B.install_loader()
   end
 end
 
--- instance metatable: methods are plain fields, variables go through getters and setters
-function B.instance_mt(mt, name, methods, getters, setters)
+-- instance metatable: methods are plain fields, variables go through getters and setters; reading
+-- any other name is an error, except the class's public members left out of the surface (nil)
+function B.instance_mt(mt, name, methods, getters, setters, hidden)
   mt.__index = function(o, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -140,7 +141,8 @@ function B.instance_mt(mt, name, methods, getters, setters)
       if v == ERR then error(e, 2) end
       return v
     end
-    return nil
+    if hidden[k] then return nil end
+    error(name .. " has no member '" .. tostring(k) .. "'", 2)
   end
   mt.__newindex = function(o, k, v)
     local s = setters[k]

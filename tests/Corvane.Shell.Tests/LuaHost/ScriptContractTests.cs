@@ -116,4 +116,56 @@ public sealed class ScriptContractTests
         Assert.Equal([new("name", "ann"), new KeyValuePair<string, string>("level", "7")], form.Fields);
         Assert.True(form.IsMultipart);
     }
+
+    [Theory]
+    [InlineData("Corvane.AppConst.WebSocketPort = 'not a number'", "Corvane.AppConst.WebSocketPort", "number expected, got string")]
+    [InlineData("Corvane.AppConst.httpLogLevel = 300", "Corvane.AppConst.httpLogLevel", "integer from 0 to 255 expected, got 300")]
+    [InlineData("Corvane.AppConst.WebSocketPort = 1e12", "Corvane.AppConst.WebSocketPort", "expected, got 1000000000000")]
+    [InlineData("Corvane.AppConst.isNeedRestart = 'false'", "Corvane.AppConst.isNeedRestart", "boolean expected, got string")]
+    [InlineData("Corvane.AppConst.APP_VERSION = {}", "Corvane.AppConst.APP_VERSION", "string expected, got table")]
+    [InlineData("SceneObjects.GetComponent(SceneObject.Find('Label'), 'Text').FontSize = 'big'", "Text.FontSize", "number expected, got string")]
+    public void A_value_that_does_not_fit_a_variable_is_an_error_naming_it_and_changes_nothing(string assignment, string member, string problem)
+    {
+        using var f = new HostFixture();
+        new SceneObject("Label").AddComponent<Text>();
+        var before = (AppConst.WebSocketPort, AppConst.httpLogLevel, AppConst.isNeedRestart, AppConst.APP_VERSION);
+        var e = Assert.Throws<LuaException>(() => f.Run(assignment));
+        Assert.Contains($"bad value for '{member}' (", e.LuaMessage);
+        Assert.Contains(problem, e.LuaMessage);
+        Assert.Equal(before, (AppConst.WebSocketPort, AppConst.httpLogLevel, AppConst.isNeedRestart, AppConst.APP_VERSION));
+    }
+
+    [Fact]
+    public void Numbers_that_fit_are_taken_with_integral_variables_truncated_toward_zero()
+    {
+        using var f = new HostFixture();
+        f.Run("Corvane.AppConst.WebSocketPort = '8080'; Corvane.AppConst.httpLogLevel = 2.9; Corvane.AppConst.QV_CODE = -3.7");
+        Assert.Equal((8080, (byte)2, -3), (AppConst.WebSocketPort, AppConst.httpLogLevel, AppConst.QV_CODE));
+    }
+
+    [Fact]
+    public void Random_with_whole_numbers_takes_the_float_form_within_both_ends()
+    {
+        using var f = new HostFixture();
+        var r = f.Host.State!.DoString(
+            "local whole, lo, hi = 0, 2, -1 for i = 1, 500 do local v = Corvane.Util.Random(0, 1) " +
+            "if v == math.floor(v) then whole = whole + 1 end lo = math.min(lo, v) hi = math.max(hi, v) end return whole, lo, hi");
+        Assert.True((double)r[0]! < 5, $"{r[0]} of 500 draws were whole numbers");
+        Assert.InRange((double)r[1]!, 0, 0.1);
+        Assert.InRange((double)r[2]!, 0.9, 1);
+    }
+
+    [Fact]
+    public void Reading_a_member_an_object_does_not_have_is_an_error_naming_class_and_member()
+    {
+        using var f = new HostFixture();
+        new SceneObject("Label").AddComponent<Text>();
+        f.Run("label = SceneObjects.GetComponent(SceneObject.Find('Label'), 'Text')");
+        var e = Assert.Throws<LuaException>(() => f.Run("local x = label.txet"));
+        Assert.Contains("Text has no member 'txet'", e.LuaMessage);
+        Assert.Equal("", f.Eval("label.text"));
+        // class tables keep nil for names they do not have, and hidden members of an object read nil
+        Assert.Null(f.Eval("Corvane.Util.NoSuchService"));
+        Assert.Null(f.Eval("Corvane.LuaManager.instance.State"));
+    }
 }
