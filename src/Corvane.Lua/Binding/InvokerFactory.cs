@@ -28,7 +28,26 @@ internal static class InvokerFactory
         t == typeof(byte) || t == typeof(sbyte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) ||
         t == typeof(decimal);
 
-    internal static Expression Read(Type t, int idx)
+    /// <summary>
+    /// Reads argument <paramref name="idx"/> as <paramref name="t"/>; unless <paramref name="nilAllowed"/>,
+    /// nil (or a destroyed object) for a reference type is an argument error rather than a null.
+    /// </summary>
+    internal static Expression Read(Type t, int idx, bool nilAllowed = true)
+    {
+        var read = ReadValue(t, idx, nilAllowed);
+        if (nilAllowed || t.IsValueType) return read;
+        var check = Expression.Call(M(nameof(LuaMarshal.RequireValue)), S, L, Expression.Constant(idx), Expression.Constant(ExpectedName(t)));
+        return Expression.Block(check, read);
+    }
+
+    static string ExpectedName(Type t) =>
+        t == typeof(string) || t == typeof(byte[]) ? "string"
+        : t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t) ? "function"
+        : t == typeof(LuaTable) || LuaSequences.ElementType(t) != null ? "table"
+        : t == typeof(object) ? "value"
+        : t.Name;
+
+    static Expression ReadValue(Type t, int idx, bool nilAllowed)
     {
         var i = Expression.Constant(idx);
         if (t == typeof(double)) return Expression.Call(M(nameof(LuaMarshal.ReadNumber)), L, i);
@@ -46,7 +65,7 @@ internal static class InvokerFactory
         if (t.IsValueType && LuaValueTypes.Find(t) is { } codec)
             return Expression.Call(Expression.Constant(codec), codec.GetType().GetMethod("Read")!, S, L, i);
         if (!t.IsValueType && LuaSequences.ElementType(t) == null && t != typeof(string))
-            return Expression.Call(M(nameof(LuaMarshal.ReadObject)).MakeGenericMethod(t), S, L, i);
+            return Expression.Call(M(nameof(LuaMarshal.ReadObject)).MakeGenericMethod(t), S, L, i, Expression.Constant(!nilAllowed));
         return Expression.Call(M(nameof(LuaMarshal.ReadConverted)).MakeGenericMethod(t), S, L, i);
     }
 
@@ -60,7 +79,7 @@ internal static class InvokerFactory
 
     static Expression ReadParam(ParameterInfo p, int idx)
     {
-        var read = Read(p.ParameterType, idx);
+        var read = Read(p.ParameterType, idx, Nullability.AcceptsNil(p));
         if (!p.HasDefaultValue) return read;
         var def = p.DefaultValue is null or DBNull
             ? (Expression)Expression.Default(p.ParameterType)
@@ -139,7 +158,7 @@ internal static class InvokerFactory
             PropertyInfo p => Expression.Property(isStatic ? null : target, p),
             _ => throw new ArgumentException("not a variable: " + member.Name),
         };
-        return Compile(Expression.Block(Expression.Assign(access, Read(type, valueIdx)), Expression.Constant(0)));
+        return Compile(Expression.Block(Expression.Assign(access, Read(type, valueIdx, Nullability.AcceptsNil(member))), Expression.Constant(0)));
     }
 
     public static LuaInvoker DelegateConstructor(Type delegateType)

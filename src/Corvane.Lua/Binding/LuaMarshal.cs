@@ -60,20 +60,36 @@ internal static unsafe class LuaMarshal
         var o = s.ToObject(l, 1);
         if (o is T t)
         {
-            if (LuaState.IsDestroyed(o)) throw new InvalidOperationException("the " + o.GetType().Name + " object has been destroyed");
+            if (LuaState.IsDestroyed(o)) throw new LuaArgumentException(1, typeof(T).Name + " expected as self, got a destroyed " + o.GetType().Name);
             return t;
         }
         throw new LuaArgumentException(1, typeof(T).Name + " expected as self, got " +
             (o != null ? o.GetType().Name : Got(l, 1)) + " (call methods with ':')");
     }
 
-    public static T? ReadObject<T>(LuaState s, IntPtr l, int idx) where T : class
+    /// <summary>An object argument; a destroyed one reads null, or is an error when <paramref name="required"/>.</summary>
+    public static T? ReadObject<T>(LuaState s, IntPtr l, int idx, bool required) where T : class
     {
         int t = lua_type(l, idx);
         if (t is LUA_TNIL or LUA_TNONE) return null;
         var o = t == LUA_TUSERDATA ? s.ToObject(l, idx) : s.ToValue(l, idx);
-        if (o is T v) return LuaState.IsDestroyed(o) ? null : v;
+        if (o is T v)
+        {
+            if (!LuaState.IsDestroyed(o)) return v;
+            if (required) throw new LuaArgumentException(idx, typeof(T).Name + " expected, got a destroyed " + o.GetType().Name);
+            return null;
+        }
         throw new LuaArgumentException(idx, typeof(T).Name + " expected, got " + (o != null ? o.GetType().Name : Got(l, idx)));
+    }
+
+    /// <summary>Refuses nil, or a destroyed object (which reads as nil), for an argument that must have a value.</summary>
+    public static void RequireValue(LuaState s, IntPtr l, int idx, string expected)
+    {
+        int t = lua_type(l, idx);
+        if (t is LUA_TNIL or LUA_TNONE)
+            throw new LuaArgumentException(idx, expected + " expected, got " + (t == LUA_TNIL ? "nil" : "no value"));
+        if (t == LUA_TUSERDATA && s.ToObject(l, idx) is { } o && LuaState.IsDestroyed(o))
+            throw new LuaArgumentException(idx, expected + " expected, got a destroyed " + o.GetType().Name);
     }
 
     public static object? ReadAny(LuaState s, IntPtr l, int idx) => s.ToValue(l, idx);

@@ -16,6 +16,15 @@ internal static class Nullability
         lock (Context) return Context.Create(p).WriteState != NullabilityState.NotNull;
     }
 
+    /// <summary>Whether a field or property may be assigned nil.</summary>
+    public static bool AcceptsNil(MemberInfo member)
+    {
+        var (t, _) = InvokerFactory.Describe(member);
+        if (t.IsValueType) return Nullable.GetUnderlyingType(t) != null;
+        lock (Context)
+            return (member is PropertyInfo p ? Context.Create(p).WriteState : Context.Create((FieldInfo)member).WriteState) != NullabilityState.NotNull;
+    }
+
     public static bool MayBeNil(MemberInfo member)
     {
         var t = member switch

@@ -39,7 +39,8 @@ public sealed class Screenshot : Component
     }
 
     /// <summary>Captures the screen under <paramref name="uiRect"/> at the end of this frame; returns at once.</summary>
-    public void ScreenshotByUIRect(Camera camera, RectTransform uiRect, Image? image, Text? text) =>
+    // A missing camera or rectangle is reported by the capture routine (logged), not raised to the caller.
+    public void ScreenshotByUIRect(Camera? camera, RectTransform? uiRect, Image? image, Text? text) =>
         StartRoutine(Capture(camera, uiRect, image, text));
 
     IEnumerator Capture(Camera? camera, RectTransform? uiRect, Image? image, Text? text)

@@ -199,7 +199,7 @@ public sealed class UiBindingTests : IDisposable
     public void Binding_to_a_missing_control_is_a_lua_error()
     {
         var e = Assert.Throws<Corvane.Lua.LuaException>(() => s.Run("Corvane.Util.AddClick(nil, function() end, 1)"));
-        Assert.Contains("Object reference not set", e.LuaMessage);
+        Assert.Contains("bad argument #1 to 'AddClick' (Button expected, got nil)", e.LuaMessage);
     }
 
     [Fact]
