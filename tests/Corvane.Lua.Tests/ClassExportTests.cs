@@ -55,7 +55,7 @@ public class ClassExportTests : LuaTestBase
         var r = Lua.DoString("local s = Test.Sample.New('ann') local greet = Test.Sample.Greet return s:Greet('bo'), greet(s, 'cy')");
         Assert.Equal(new object?[] { "ann greets bo", "ann greets cy" }, r);
         var e = Assert.Throws<LuaException>(() => Lua.DoString("Test.Sample.New().Greet('x')"));
-        Assert.Contains("bad argument #1 to 'Greet'", e.LuaMessage);
+        Assert.Contains("calling 'Greet' on bad self", e.LuaMessage);
     }
 
     [Fact]

@@ -170,12 +170,12 @@ public sealed class LuaClass
             if (statics.Count > 0)
                 c.StaticFunctions.Add((name, Add(Overloads.For(statics, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
             if (instances.Count > 0)
-                c.InstanceFunctions.Add((name, Add(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2), name)));
+                c.InstanceFunctions.Add((name, Add(AsMethod(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2)), name)));
         }
 
         // The receiver of an extension sits where a static method's first argument is read.
         foreach (var (name, group) in plan.Extensions)
-            c.InstanceFunctions.Add((name, Add(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
+            c.InstanceFunctions.Add((name, Add(AsMethod(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1)), name)));
 
         foreach (var (name, member, isStatic, writable) in plan.Vars)
             c.Vars.Add((name, Add(InvokerFactory.Getter(member), name),
@@ -199,6 +199,13 @@ public sealed class LuaClass
         c.HiddenNames.AddRange(Type.GetMembers(All | BindingFlags.NonPublic).Select(m => m.Name).Where(n => !exported.Contains(n)).Distinct());
         return c;
     }
+
+    // Methods are called obj:Name(...), so argument errors count from the first one after self (self is #0).
+    static LuaInvoker AsMethod(LuaInvoker method) => (s, l) =>
+    {
+        try { return method(s, l); }
+        catch (LuaArgumentException e) { throw new LuaArgumentException(e.Index - 1, e.Message); }
+    };
 
     // A value that does not fit is reported as an assignment of the member, not as an argument.
     static LuaInvoker Assigning(LuaInvoker set, string member) => (s, l) =>

@@ -79,7 +79,7 @@ internal static unsafe class LuaMarshal
             if (required) throw new LuaArgumentException(idx, typeof(T).Name + " expected, got a destroyed " + o.GetType().Name);
             return null;
         }
-        throw new LuaArgumentException(idx, typeof(T).Name + " expected, got " + (o != null ? o.GetType().Name : Got(l, idx)));
+        throw new LuaArgumentException(idx, typeof(T).Name + " expected, got " + (t == LUA_TUSERDATA && o != null ? o.GetType().Name : Got(l, idx)));
     }
 
     /// <summary>Refuses nil, or a destroyed object (which reads as nil), for an argument that must have a value.</summary>

@@ -55,7 +55,8 @@ internal static unsafe class Invokers
         catch (LuaArgumentException e)
         {
             var name = NameOf((int)lua_tointeger(L, UpvalueIndex(1)));
-            return ReturnError(state, L, new LuaArgumentException(e.Index, $"bad argument #{e.Index} to '{name}' ({e.Message})"));
+            var text = e.Index == 0 ? $"calling '{name}' on bad self ({e.Message})" : $"bad argument #{e.Index} to '{name}' ({e.Message})";
+            return ReturnError(state, L, new LuaArgumentException(e.Index, text));
         }
         catch (Exception e)
         {

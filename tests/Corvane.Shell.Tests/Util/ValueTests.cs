@@ -33,7 +33,7 @@ public sealed class ValueTests
         Assert.Throws<OverflowException>(() => Util.Int(double.NaN));
         Assert.Equal(4_000_000_000L, Util.Long(4e9));
         Assert.Throws<OverflowException>(() => Util.Long(1e19));
-        Assert.Throws<InvalidCastException>(() => Util.Int(new object()));
+        Assert.Throws<Corvane.Lua.LuaArgumentException>(() => Util.Int(new object()));
     }
 
     [Theory]
