@@ -41,7 +41,8 @@ public sealed record LuaClassDescription(string LuaName, Type ClrType, IReadOnly
 /// <summary>
 /// What scripts can reach through a set of exported classes, described from the same member
 /// resolution the binding compiles (so the description cannot drift from what Lua sees), and its
-/// one-line-per-member text form.
+/// one-line-per-member text form. Members of the value classes are written in Lua and have no
+/// signatures (listed as "(...)").
 /// </summary>
 /// <remarks>
 /// Lua-side type names: <c>number</c> (floating point), <c>integer</c> (a whole number), <c>boolean</c>,
@@ -52,13 +53,50 @@ public sealed record LuaClassDescription(string LuaName, Type ClrType, IReadOnly
 /// </remarks>
 public static class LuaSurface
 {
+    /// <summary>The classes, then the value classes every state has (vectors, quaternions, colours, ...).</summary>
     public static IReadOnlyList<LuaClassDescription> Describe(IEnumerable<LuaClass> classes)
     {
         var list = classes.ToList();
         var names = new Dictionary<Type, string>();
         foreach (var c in list) names[c.Type] = c.LuaName;
         var namer = new TypeNamer(names);
-        return list.Select(c => Describe(c, namer)).ToList();
+        return [.. list.Select(c => Describe(c, namer)), .. DescribeValueClasses()];
+    }
+
+    // Value classes are Lua tables built by the binding's start-up: their functions and constants
+    // are read from a fresh state (Lua functions carry no parameter list: "(...)").
+    const string ValueClassMembers = @"
+local cls = ...
+local names = {}
+for k, v in pairs(_G[cls]) do
+  if type(k) == 'string' and k ~= '__mt' then names[#names + 1] = (type(v) == 'function' and 'f:' or 'c:') .. k end
+end
+for k, v in pairs(_G[cls].__mt) do
+  if type(k) == 'string' and k:sub(1, 2) == '__' and k ~= '__index' then names[#names + 1] = 'm:' .. k end
+end
+table.sort(names)
+return table.concat(names, ' ')";
+
+    static IEnumerable<LuaClassDescription> DescribeValueClasses()
+    {
+        using var state = new LuaState(null, openNativeModules: false);
+        var lister = (LuaFunction)state.DoString("return function(...) " + ValueClassMembers + " end", "=[surface]")[0]!;
+        foreach (var codec in LuaValueTypes.All.OrderBy(c => c.LuaName, StringComparer.Ordinal))
+        {
+            var members = codec.Fields.Select(f => new LuaMemberDescription(f, LuaMemberKind.Variable, [], "number", true, null)).ToList();
+            foreach (var entry in ((string)lister.Call(codec.LuaName)[0]!).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var name = entry[2..];
+                members.Add(entry[0] switch
+                {
+                    'f' => new LuaMemberDescription(name, LuaMemberKind.Function, [], null, false, null),
+                    'c' => new LuaMemberDescription(name, LuaMemberKind.StaticVariable, [], codec.LuaName, true, null),
+                    _ => new LuaMemberDescription(name, LuaMemberKind.Metamethod, [], null, false, null),
+                });
+            }
+            members.Sort((a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : string.CompareOrdinal(a.Name, b.Name));
+            yield return new LuaClassDescription(codec.LuaName, codec.Type, members);
+        }
     }
 
     static LuaClassDescription Describe(LuaClass c, TypeNamer namer)
@@ -130,6 +168,7 @@ public static class LuaSurface
             {
                 sb.Append(c.LuaName).Append("  ").Append(m.Name).Append("  ").Append(KindText(m.Kind)).Append("  ");
                 if (m.Type != null) sb.Append(m.Type).Append("  ").Append(m.Writable ? "read-write" : "read-only");
+                else if (m.Signatures.Count == 0) sb.Append("(...)");
                 else sb.AppendJoin(" | ", m.Signatures.Select(Format));
                 sb.Append('\n');
             }
