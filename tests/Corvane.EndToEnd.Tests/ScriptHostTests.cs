@@ -1,7 +1,7 @@
 namespace Corvane.EndToEnd.Tests;
 
-/// <summary>How a game's scripts are found and what a plain start writes to the log, under both runtimes.</summary>
-public sealed class ScriptLoaderTests
+/// <summary>The Lua host as a game meets it, under both runtimes: where scripts are found, one host per run, what a start logs.</summary>
+public sealed class ScriptHostTests
 {
     public static TheoryData<string> Runtimes => ScriptCrashTests.Runtimes;
 
@@ -42,5 +42,25 @@ public sealed class ScriptLoaderTests
         Assert.Equal(["main ran", "main ran"], ScriptGame.Marks(r));
         Assert.DoesNotContain("[Error]", r.Errors);
         Assert.DoesNotContain("Unable to open asset bundle", game.LogText);
+    }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_second_Lua_host_added_from_Lua_is_refused_and_the_first_stays_in_charge(string lua)
+    {
+        using var game = new ScriptGame("""
+            G = { SceneMgrListener = { sceneLoaded = function()
+              local first = Corvane.LuaManager.instance
+              SceneObjects.AddComponent(SceneObject.New("intruder"), "Corvane.LuaManager")
+              print("mark first in charge " .. tostring(Corvane.LuaManager.instance == first))
+              coroutine.run(function()
+                coroutine.sleep(0.2)
+                print("mark wait resumed")
+              end)
+            end } }
+            """);
+        var r = game.Run(lua);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Equal(["first in charge true", "wait resumed"], ScriptGame.Marks(r));
+        Assert.Contains("[Error] Corvane.LuaManager: a second host on 'intruder' is refused", r.Errors);
     }
 }
