@@ -1,6 +1,6 @@
 namespace Corvane.EndToEnd.Tests;
 
-/// <summary>The Lua host as a game meets it, under both runtimes: where scripts are found, one host per run, what a start logs.</summary>
+/// <summary>The Lua host as a game meets it, under both runtimes: where scripts are found, one host per run, what reaches the log.</summary>
 public sealed class ScriptHostTests
 {
     public static TheoryData<string> Runtimes => ScriptCrashTests.Runtimes;
@@ -62,5 +62,31 @@ public sealed class ScriptHostTests
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.Equal(["first in charge true", "wait resumed"], ScriptGame.Marks(r));
         Assert.Contains("[Error] Corvane.LuaManager: a second host on 'intruder' is refused", r.Errors);
+    }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void Every_Lua_error_in_the_log_carries_its_traceback(string lua)
+    {
+        using var game = new ScriptGame("""
+            local function fail(tag) error("boom " .. tag) end
+            local function inner(tag) fail(tag) end
+            G = { SceneMgrListener = { sceneLoaded = function()
+              Corvane.Util.WaitSecond(0.1, function() inner("timer") end)
+              Corvane.Util.WaitNextFrame(function() inner("next frame") end)
+              GlobalEventListener.registerEvent("probe", GlobalEventListener.Callback(function() inner("bus") end))
+              GlobalEventListener.dispatchEvent("probe", "x")
+              coroutine.run(function() coroutine.nextframe(); inner("coroutine") end)
+              inner("scene listener")
+            end } }
+            """);
+        var r = game.Run(lua);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var entries = game.LogText.Split(["\nError：", "\nException：", "\nLog："], StringSplitOptions.None);
+        foreach (var tag in new[] { "timer", "next frame", "bus", "coroutine", "scene listener" })
+        {
+            var entry = Assert.Single(entries, e => e.Contains("boom " + tag));
+            var traceback = entry.IndexOf("stack traceback:", StringComparison.Ordinal);
+            Assert.True(traceback > 0 && entry.IndexOf("Main:2:", traceback, StringComparison.Ordinal) > 0, entry);
+        }
     }
 }

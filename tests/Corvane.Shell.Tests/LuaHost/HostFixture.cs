@@ -16,7 +16,14 @@ public sealed class HostFixture : IDisposable
 
     public ShellFixture Shell { get; }
     public SceneObject Object { get; }
-    public LuaManager Host { get; }
+    public LuaManager Host { get; private set; }
+
+    /// <summary>Puts a host woken now (after a test has laid out its folders) in the place of the fixture's: one host per run.</summary>
+    public LuaManager WakeNewHost(string objectName)
+    {
+        EngineObject.DestroyImmediate(Host);
+        return Host = new SceneObject(objectName).AddComponent<LuaManager>();
+    }
     public string ScriptsDir => Path.Combine(Shell.GameDir, "Corvane", "orvix-lua");
 
     public void Script(string name, string code) => Shell.Write(Path.Combine(ScriptsDir, name + ".lua"), code);

@@ -109,7 +109,7 @@ public sealed class LuaManagerTests
     {
         using var f = new HostFixture(bundleMode, build: false);
         if (!encrypt) Directory.CreateDirectory(Application.StreamingAssetsPath + "/Lua");
-        var host = new SceneObject("Other").AddComponent<LuaManager>();
+        var host = f.WakeNewHost("Other");
         Assert.Equal(encrypt, host.isEncryptLua);
         host.InitStart();
         Assert.Equal(folders, host.Loader!.SearchPaths.Any(p => p.StartsWith(AppConst.FrameworkRoot)));

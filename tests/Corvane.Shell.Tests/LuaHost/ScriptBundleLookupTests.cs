@@ -41,7 +41,7 @@ public sealed class ScriptBundleLookupTests
         Directory.CreateDirectory(Application.StreamingAssetsPath + "/Lua");
         WriteBundle(Util.DataPath + LuaManager.LuaBundle, ("Assets/Lua/Main.lua.bytes", "from = 'packaged'"), ("Assets/Lua/ui/login.lua.bytes", "return 'packaged login'"));
         var downloaded = WriteBundle(Util.OutDataPath + LuaManager.LuaBundle, ("Assets/Lua/Main.lua.bytes", "from = 'downloaded'"), ("Assets/Lua/ui/login.lua.bytes", "return 'downloaded login'"));
-        var host = new SceneObject("Bundled").AddComponent<LuaManager>();
+        var host = f.WakeNewHost("Bundled");
         host.InitStart();
 
         Assert.Contains("AddBundle fullPath=" + downloaded, f.Shell.Log);
@@ -55,7 +55,7 @@ public sealed class ScriptBundleLookupTests
     public void The_protected_bundle_logs_its_path_and_a_missing_one_is_passed_over_silently()
     {
         using var f = new HostFixture(bundleMode: true, build: false);
-        var host = new SceneObject("Protected").AddComponent<LuaManager>();
+        var host = f.WakeNewHost("Protected");
         host.InitStart();
         Assert.True(host.isEncryptLua);
         Assert.Contains("AddEncryptLuaBundle fullPath:" + Application.DataPath + LuaManager.EncryptLuaBundle, f.Shell.Log);

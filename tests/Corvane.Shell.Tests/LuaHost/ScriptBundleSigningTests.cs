@@ -31,9 +31,9 @@ public sealed class ScriptBundleSigningTests
         File.WriteAllText(path, pem);
     }
 
-    static LuaManager Boot()
+    static LuaManager Boot(HostFixture f)
     {
-        var host = new SceneObject("Signed").AddComponent<LuaManager>();
+        var host = f.WakeNewHost("Signed");
         host.InitStart();
         return host;
     }
@@ -93,7 +93,7 @@ public sealed class ScriptBundleSigningTests
                 break;
         }
 
-        var host = Boot();
+        var host = Boot(f);
 
         Assert.Contains("AddBundle fullPath=" + full, f.Shell.Log);
         if (accepted)
@@ -120,7 +120,7 @@ public sealed class ScriptBundleSigningTests
         using var f = new HostFixture(bundleMode: true, build: false);
         Directory.CreateDirectory(Application.StreamingAssetsPath + "/Lua");
         Write(Util.OutDataPath + LuaManager.LuaBundle, Make(Bundle.Tampered));
-        var host = Boot();
+        var host = Boot(f);
         host.DoFile("Main");
         Assert.Equal("v9", host.State!.GetPath("from"));
     }
@@ -133,7 +133,7 @@ public sealed class ScriptBundleSigningTests
         WriteKey(LuaBundleSigning.PublicKeyPath, GameKey.pub);
         Write(Util.DataPath + LuaManager.LuaBundle, BundleSignature.Sign(ScriptBundle(("Main", "ok = true")), GameKey.priv));
         var extra = Write(Util.OutDataPath + "lua_more.assetpak", ScriptBundle(("more", "return 'more'")));
-        var host = Boot();
+        var host = Boot(f);
 
         Util.AddLuaBundle("lua_more.assetpak");
         Assert.Contains(LuaBundleSigning.RefusedMessage + extra, f.Shell.Log);
@@ -154,7 +154,7 @@ public sealed class ScriptBundleSigningTests
         WriteKey(LuaBundleSigning.PublicKeyPath, GameKey.pub);
         var full = Write(Application.DataPath + LuaManager.EncryptLuaBundle, ScriptBundle(("Main", "from = 'bundle'"), ("only", "return 1")));
         f.Script("Main", "from = 'loose'");
-        var host = Boot();
+        var host = Boot(f);
 
         Assert.True(host.isEncryptLua);
         Assert.Contains(LuaBundleSigning.RefusedMessage + full, f.Shell.Log);
@@ -173,7 +173,7 @@ public sealed class ScriptBundleSigningTests
         Directory.CreateDirectory(Application.StreamingAssetsPath + "/Lua");
         WriteKey(LuaBundleSigning.PublicKeyPath, pem);
         Write(Util.DataPath + LuaManager.LuaBundle, BundleSignature.Sign(ScriptBundle(("Main", "ok = true")), GameKey.priv));
-        var host = Boot();
+        var host = Boot(f);
         Assert.Contains(f.Shell.Log, l => l.StartsWith(LuaBundleSigning.BadKeyMessage + LuaBundleSigning.PublicKeyPath));
         Assert.Empty(host.Loader!.Bundles);
     }

@@ -22,7 +22,7 @@ public sealed class ScriptBundleTests
         Directory.CreateDirectory(Application.StreamingAssetsPath + "/Lua");
         WriteBundle(Util.DataPath + "Lua/lua.assetpak", ("Main", "from = 'first'"), ("a/b", "return 'ab'"));
         WriteBundle(Util.DataPath + "lua_more.assetpak", ("Main", "from = 'second'"), ("extra", "return 'extra'"));
-        var host = new Corvane.Engine.Core.SceneObject("Bundled").AddComponent<LuaManager>();
+        var host = f.WakeNewHost("Bundled");
         host.InitStart();
         Assert.False(host.isEncryptLua);
         Assert.DoesNotContain(host.Loader!.SearchPaths, p => p.StartsWith(AppConst.FrameworkRoot));
@@ -46,7 +46,7 @@ public sealed class ScriptBundleTests
     {
         using var f = new HostFixture(bundleMode: true, build: false);
         Directory.CreateDirectory(Application.StreamingAssetsPath + "/Lua");
-        var host = new Corvane.Engine.Core.SceneObject("Bundled").AddComponent<LuaManager>();
+        var host = f.WakeNewHost("Bundled");
         host.InitStart();
         Assert.Contains("AddBundle not exists. fullPath=" + Util.DataPath + "Lua/lua.assetpak", f.Shell.Log);
         WriteBundle(Util.DataPath + "Lua/lua.assetpak", ("Main", "ok = true"));
@@ -61,7 +61,7 @@ public sealed class ScriptBundleTests
         using var f = new HostFixture(bundleMode: true, build: false);
         WriteBundle(Application.DataPath + "/EncryptLua/lua.assetpak", ("Main", "from = 'bundle'"), ("only", "return 'bundled only'"));
         f.Script("Main", "from = 'loose'");
-        var host = new Corvane.Engine.Core.SceneObject("Protected").AddComponent<LuaManager>();
+        var host = f.WakeNewHost("Protected");
         host.InitStart();
         Assert.True(host.isEncryptLua);
         host.DoFile("Main");
