@@ -8,12 +8,14 @@ namespace Corvane.Engine.Backends;
 
 /// <summary>
 /// The window backend: one raylib window (raylib allows one per process). Each frame it draws the
-/// enabled canvases' graphics as textured triangles, then the overlay (log viewer), and presents.
+/// enabled canvases' graphics as textured triangles from one vertex buffer, then the overlay (log viewer), and presents.
 /// UI space has y up from the bottom-left; the window has y down, so y is flipped when drawing.
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
     readonly UiDrawList _ui = new();
+    readonly RaylibUiBatch _batch = new();
+    int _batchedBuild = -1, _batchedHeight;
     readonly List<RaylibTexture> _textures = new();
     RaylibSceneRenderer? _scene;
     readonly OverlayFont _latinFont = new(OverlayFont.LatinPath), _fallbackFont = new(OverlayFont.FallbackPath);
@@ -100,9 +102,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.DisableBackfaceCulling();
         _state = Unknown;
         _stateMaterial = null;
-        var items = _ui.Items;
-        for (int i = 0; i < items.Length; i++) DrawItem(in items[i], h);
-        Rlgl.DrawRenderBatchActive();
+        DrawUi(w, h);
         ApplyState(Plain);
         Rlgl.EnableBackfaceCulling();
         _overlay.Draw(w, h);
@@ -148,94 +148,36 @@ public sealed unsafe class RaylibBackend : IBackend
         _state = s;
     }
 
-    void DrawItem(in UiDrawItem item, int screenHeight)
+    void DrawUi(int screenWidth, int screenHeight)
     {
-        var g = item.Graphic;
-        var mesh = g.Mesh;
-        if (item.MultiMaterialMesh == null && mesh.IndexCount == 0) return;
-        if (!ReferenceEquals(item.Material, _stateMaterial) || item.Material.Version != _stateMaterialVersion || item.Clipped || _state.Clipped)
+        var items = _ui.Items;
+        // The vertices change only with the draw list; a kept list draws the buffer as it is.
+        if (_ui.Rebuilds != _batchedBuild || screenHeight != _batchedHeight)
         {
-            ApplyState(StateOf(in item));
-            _stateMaterial = item.Material;
-            _stateMaterialVersion = item.Material.Version;
+            _batch.Fill(items, screenHeight);
+            (_batchedBuild, _batchedHeight) = (_ui.Rebuilds, screenHeight);
         }
-        var texture = item.Texture;
-        // A camera's texture keeps GL's rows, bottom first: its v goes over unflipped.
-        bool bottomFirst = item.RenderTexture is { IsDestroyed: false };
-        uint id = bottomFirst ? _scene!.TextureIdOf(item.RenderTexture!)
-            : texture is { IsDestroyed: false } ? RaylibTexture.For(texture, _textures).Native.Id : Rlgl.GetTextureIdDefault();
-        var m = g.Transform.LocalToWorld;
-        var vertices = mesh.Vertices;
-        var indices = mesh.Indices;
-        var tint = item.Tint;
-        var camera = item.Camera;
-        if (item.MultiMaterialMesh is { } multi)
+        if (_batch.RunCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        _batch.Upload();
+        for (int r = 0; r < _batch.RunCount; r++)
         {
-            DrawSubMesh(multi, item.SubMesh, id, m, tint, camera, screenHeight);
-            return;
-        }
-
-        // Triangles go out as quads whose last corner repeats, like raylib's own textured shapes:
-        // the batch keeps one mode, so a texture switch never lands on a draw of another mode.
-        Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            Emit(in vertices[indices[i]], m, tint, camera, screenHeight, bottomFirst);
-            Emit(in vertices[indices[i + 1]], m, tint, camera, screenHeight, bottomFirst);
-            Emit(in vertices[indices[i + 2]], m, tint, camera, screenHeight, bottomFirst);
-            Emit(in vertices[indices[i + 2]], m, tint, camera, screenHeight, bottomFirst);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    // Large meshes go out in pieces, each within one batch.
-    const int TrianglesPerPiece = 1024;
-
-    static void DrawSubMesh(Assets.Mesh mesh, int subMesh, uint textureId, in Matrix4x4 m, Core.Color tint, ICanvasCamera? camera, int screenHeight)
-    {
-        if ((uint)subMesh >= (uint)mesh.SubMeshCount) return;
-        var range = mesh.GetSubMesh(subMesh);
-        var positions = mesh.VertexSpan;
-        var colors = mesh.ColorSpan;
-        var uv = mesh.UvSpan(0);
-        var indices = mesh.TriangleSpan.Slice(range.IndexStart, range.IndexCount);
-        bool hasColors = colors.Length == positions.Length, hasUv = uv.Length == positions.Length;
-        for (int start = 0; start < indices.Length; start += TrianglesPerPiece * 3)
-        {
-            int end = Math.Min(indices.Length, start + TrianglesPerPiece * 3);
-            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i + 2 < end; i += 3)
+            var run = _batch.RunAt(r);
+            ref readonly var item = ref items[run.Item];
+            if (!ReferenceEquals(item.Material, _stateMaterial) || item.Material.Version != _stateMaterialVersion || item.Clipped || _state.Clipped)
             {
-                for (int k = 0; k < 4; k++)
-                {
-                    int v = indices[i + Math.Min(k, 2)];
-                    var p = Vector3.Transform(positions[v], m);
-                    if (camera != null) p = camera.WorldToScreenPoint(p);
-                    var (r, g, b, a) = ((hasColors ? colors[v] : Core.Color.White) * tint).ToBytes();
-                    Rlgl.Color4ub(r, g, b, a);
-                    var t = hasUv ? uv[v] : Vector2.Zero;
-                    Rlgl.TexCoord2f(t.X, 1f - t.Y);
-                    Rlgl.Vertex2f(p.X, screenHeight - p.Y);
-                }
+                ApplyState(StateOf(in item));
+                _stateMaterial = item.Material;
+                _stateMaterialVersion = item.Material.Version;
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            var texture = item.Texture;
+            uint id = item.RenderTexture is { IsDestroyed: false } rt ? _scene!.TextureIdOf(rt)
+                : texture is { IsDestroyed: false } ? RaylibTexture.For(texture, _textures).Native.Id : Rlgl.GetTextureIdDefault();
+            // State changes and texture uploads may flush raylib's own batch, which unbinds the program: bind for each run.
+            _batch.Bind(screenWidth, screenHeight);
+            RaylibUiBatch.Draw(in run, id);
         }
-    }
-
-    static void Emit(in UiVertex v, in Matrix4x4 m, Core.Color tint, ICanvasCamera? camera, int screenHeight, bool bottomFirst)
-    {
-        var p = Vector3.Transform(v.Position, m);
-        if (camera != null) p = camera.WorldToScreenPoint(p);
-        var (r, g, b, a) = (v.Color * tint).ToBytes();
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(v.Uv0.X, bottomFirst ? v.Uv0.Y : 1f - v.Uv0.Y); // uploaded pictures' rows go top to bottom
-        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+        RaylibUiBatch.End();
     }
 
     public void Present()
@@ -295,6 +237,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // The system clipboard goes with the window.
         if (Runtime.Application.ClipboardProvider is SystemClipboard) Runtime.Application.ClipboardProvider = new Runtime.InMemoryClipboard();
         _scene?.Dispose();
+        _batch.Dispose();
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
         _latinFont.Dispose();

@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Window frame time of N sprites of one picture, still and moving: Corvane's beside LÖVE's (the Debian
+# package `love`), both under one virtual display. Installs `love` when it is missing; when it cannot
+# be installed its column says so and the rest still runs. Usage: bench/ui-window.sh [N ...] (default 5000).
+# With CORVANE_BEFORE=DIR (a checkout of an earlier commit that has the probe), its figures come first.
+set -uo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+cd "$root"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+build="${CORVANE_BUILD_DIR:-$root/.build/bench}"
+counts=("$@"); [ ${#counts[@]} -eq 0 ] && counts=(5000)
+
+bash scripts/install-deps.sh
+if ! command -v love >/dev/null 2>&1; then
+  if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
+  echo "ui-window: installing love (the peer)" >&2
+  { $SUDO apt-get update -qq && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends love; } >/dev/null 2>&1 \
+    || echo "ui-window: love could not be installed; its column is skipped" >&2
+fi
+
+CORVANE_BUILD_DIR="$build" dotnet build -c Release bench/Corvane.Bench -nologo -v q -clp:ErrorsOnly || { echo "build failed"; exit 1; }
+dll="$build/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"
+before=""
+if [ -n "${CORVANE_BEFORE:-}" ]; then
+  CORVANE_BUILD_DIR="$CORVANE_BEFORE/.build/bench" dotnet build -c Release "$CORVANE_BEFORE/bench/Corvane.Bench" -nologo -v q -clp:ErrorsOnly >/dev/null || { echo "build of $CORVANE_BEFORE failed"; exit 1; }
+  before="$CORVANE_BEFORE/.build/bench/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"
+fi
+
+# One display for every run, so both draw through the same X server and GL driver.
+xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$dll" "$before" "${counts[@]}" <<'RUNS'
+dll="$1"; before="$2"; shift 2
+# Each figure is "wall / processor" milliseconds per frame, the median of three runs by wall time;
+# the ratio is of the wall times.
+frame() {
+  for run in 1 2 3; do "$@" 2>/dev/null | awk '/^frame-ms/ { print $2, $3 }'; done | sort -n | awk 'NR == 2 { print $1 " / " $2 }'
+}
+wall() { echo "${1%% / *}"; }
+echo "| Sprites | Mode   | before ms | corvane ms | love ms | ratio |"
+echo "|-------- |------- |---------: |----------: |-------: |-----: |"
+for n in "$@"; do
+  for mode in still moving; do
+    if [ -n "$before" ]; then old=$(frame dotnet "$before" sprites "$n" "$mode"); else old=""; fi
+    ours=$(frame dotnet "$dll" sprites "$n" "$mode")
+    if command -v love >/dev/null 2>&1; then peer=$(frame love bench/love-sprites "$n" "$mode"); else peer=""; fi
+    if [ -n "$peer" ] && [ -n "$ours" ]; then ratio=$(awk -v a="$(wall "$ours")" -v b="$(wall "$peer")" 'BEGIN { printf "%.2f", a / b }'); else ratio="-"; fi
+    echo "| $n | $mode | ${old:--} | ${ours:-failed} | ${peer:-skipped} | $ratio |"
+  done
+done
+RUNS
