@@ -43,7 +43,12 @@ public static class CommandLine
           --frames N                stop after N frames
           --seconds S               stop after S seconds (game time when headless, real time in a window)
           --platform NAME           run as android, ios, editor or desktop (default: desktop)
-          --debug                   run as a debug build: trace messages and the in-game log viewer
+          --debug                   run as a debug build: trace messages, the in-game log viewer,
+                                    warnings for silent no-ops, and uncaught errors shown over
+                                    the game in a window
+          --watch                   with a content folder: repack when its files change and apply
+                                    it to the running game (scripts restart Lua, templates and
+                                    assets load the scene again); failures go to the error overlay
           --lua luajit|lua51        the Lua runtime (default luajit; also CORVANE_LUA)
           --screenshot FILE         save the last frame of a window run as a PNG
           --script FILE.lua         play a test script beside the game (clicks, typing, checks);
@@ -139,6 +144,7 @@ public static class CommandLine
                 "--data" => o with { DataDir = Value() },
                 "--headless" => o with { Headless = true },
                 "--debug" => o with { Debug = true },
+                "--watch" => o with { Watch = true },
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
                 "--seconds" => o with { Seconds = PositiveNumber(a, Value()) },
                 "--platform" => o with { Platform = Platform(Value()) },

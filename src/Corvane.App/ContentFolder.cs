@@ -146,14 +146,23 @@ public static class ContentFolder
         var sb = new StringBuilder();
         sb.Append(typeof(BundlePacker).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         sb.Append(typeof(ContentFolder).Assembly.ManifestModule.ModuleVersionId).Append('\n');
-        foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            // Test scripts and their results are never packed.
-            if (Path.GetRelativePath(content, file).Split(Path.DirectorySeparatorChar)[0].Equals(Corvane.Engine.Assets.Bundles.Packing.BundlePacker.TestsFolder, StringComparison.OrdinalIgnoreCase)) continue;
-            var info = new FileInfo(file);
-            sb.Append(Path.GetRelativePath(content, file)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
-        }
+        foreach (var (file, stamp) in Listing(content)) sb.Append(file).Append('|').Append(stamp).Append('\n');
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    /// <summary>Every file the pack reads, relative to the content folder with '/', and its length and time.</summary>
+    public static SortedDictionary<string, string> Listing(string content)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(content, file).Replace('\\', '/');
+            // Test scripts and their results are never packed.
+            if (rel.Split('/')[0].Equals(BundlePacker.TestsFolder, StringComparison.OrdinalIgnoreCase)) continue;
+            var info = new FileInfo(file);
+            files[rel] = info.Length + "|" + info.LastWriteTimeUtc.Ticks;
+        }
+        return files;
     }
 
     static FileStream Lock(string path)

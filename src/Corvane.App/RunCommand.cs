@@ -14,6 +14,7 @@ public static class RunCommand
         if (!Directory.Exists(dir)) throw StartupException.MissingGame(dir);
         bool content = ContentFolder.IsContentFolder(dir);
         if (!content && !ContentFolder.IsGameFolder(dir)) throw StartupException.NotAGame(dir);
+        if (options.Watch && !content) throw new StartupException($"--watch needs a content folder (one with lua/); {dir} is a game folder", 2);
         var game = content ? ContentFolder.Prepare(dir, Console.Error.WriteLine) : dir;
 
         Application.Configure(game, options.DataDir, options.Platform);
@@ -46,8 +47,9 @@ public static class RunCommand
             : $"{AppConst.WebSocketAddress}:{AppConst.WebSocketPort}{(served != null ? " (local, serving " + served + ")" : "")}"));
         try
         {
-            if (options.Headless) return RunHeadless(options);
-            return WindowRun.Run(options);
+            var watch = options.Watch ? new WatchedContent(dir) : null;
+            if (options.Headless) return RunHeadless(options, watch);
+            return WindowRun.Run(options, watch);
         }
         finally { server?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
@@ -75,7 +77,7 @@ public static class RunCommand
     internal static string DefaultGameDir() =>
         Environment.GetEnvironmentVariable("CORVANE_DEMO_GAME") is { Length: > 0 } demo ? demo : "game";
 
-    static int RunHeadless(RunOptions options)
+    static int RunHeadless(RunOptions options, WatchedContent? watch)
     {
         using var host = new HeadlessHost();
         using var script = StartScript(options, screenshot: null);
@@ -87,6 +89,7 @@ public static class RunCommand
             {
                 host.Step(RunOptions.HeadlessFrameSeconds);
                 script?.AfterFrame();
+                watch?.Tick(TimeSpan.Zero);
             }
         }
         finally { script?.WriteResults(); }

@@ -23,6 +23,8 @@ public sealed record RunOptions
     public bool UpdateScreenshots { get; init; }
     /// <summary>"HOST:PORT" of a game server; without it a game with served files gets a local one.</summary>
     public string? Server { get; init; }
+    /// <summary>Repack the content folder when its files change and apply the new pack to the running game.</summary>
+    public bool Watch { get; init; }
 
     /// <summary>Frame duration of headless runs.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 30;

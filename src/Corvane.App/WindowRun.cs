@@ -6,7 +6,10 @@ namespace Corvane.App;
 /// <summary>Runs the shell in a window, paced in real time.</summary>
 public static class WindowRun
 {
-    public static int Run(RunOptions options)
+    // Between frames of a window the content folder is looked at a few times a second.
+    static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
+
+    public static int Run(RunOptions options, WatchedContent? watch)
     {
         WindowHost host;
         try { host = new WindowHost(); }
@@ -14,22 +17,25 @@ public static class WindowRun
 
         using (host)
         {
-            // Debug builds show uncaught errors over the game; release builds only log them.
-            ErrorOverlay.Install(showErrors: options.Debug);
-            if (options.Script != null) return RunScripted(host, options);
+            // Debug builds and watched content show uncaught errors over the game; release builds only log them.
+            ErrorOverlay.Install(showErrors: options.Debug || watch != null);
+            if (options.Script != null) return RunScripted(host, options, watch);
             ShellBoot.Start(host.World);
             var clock = Stopwatch.StartNew();
             int frames = 0;
             host.Run(() =>
-                (options.Frames is not { } n || frames++ < n) &&
-                (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s));
+            {
+                watch?.Tick(WatchInterval);
+                return (options.Frames is not { } n || frames++ < n) &&
+                    (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s);
+            });
             if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
             return host.World.ExitCode;
         }
     }
 
     // A test script steps frames of fixed length as fast as they draw, so its runs repeat exactly.
-    static int RunScripted(WindowHost host, RunOptions options)
+    static int RunScripted(WindowHost host, RunOptions options, WatchedContent? watch)
     {
         using var script = RunCommand.StartScript(options, path => { host.TakeScreenshot(path); return true; })!;
         ShellBoot.Start(host.World);
@@ -41,6 +47,7 @@ public static class WindowRun
             {
                 host.Step(RunOptions.HeadlessFrameSeconds);
                 script.AfterFrame();
+                watch?.Tick(TimeSpan.Zero);
             }
             if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
         }
