@@ -54,6 +54,9 @@ public static class CommandLine
           --script FILE.lua         play a test script beside the game (clicks, typing, checks);
                                     the run ends when it does, frames then last 1/30 s each
           --results FILE            where the script's results go (default FILE.lua.results.json)
+          --profile FILE.json       write a trace of the run's frames (phases, Lua calls, slow
+                                    calls from Lua, collections) for a trace viewer; with --debug
+                                    also an overlay of frame times and the costliest spans
           --update-screenshots      the script's Scripted.MatchScreenshot writes its reference
                                     pictures instead of comparing with them
           --server HOST:PORT        the game server; without it a game with served files
@@ -153,6 +156,7 @@ public static class CommandLine
                 "--script" => o with { Script = Value() },
                 "--results" => o with { Results = Value() },
                 "--update-screenshots" => o with { UpdateScreenshots = true },
+                "--profile" => o with { Profile = Value() },
                 "--server" => o with { Server = Server(Value()) },
                 _ => throw new UsageException($"unknown option '{a}' (try 'corvane --help')"),
             };

@@ -45,6 +45,7 @@ public static class RunCommand
         Console.WriteLine("corvane: log file " + (logFile ?? "(none on this platform)"));
         Console.WriteLine("corvane: game server " + (AppConst.WebSocketAddress.Length == 0 ? "none"
             : $"{AppConst.WebSocketAddress}:{AppConst.WebSocketPort}{(served != null ? " (local, serving " + served + ")" : "")}"));
+        using var profile = options.Profile != null ? new ProfileRecording(options.Profile, options.Debug) : null;
         try
         {
             var watch = options.Watch ? new WatchedContent(dir) : null;

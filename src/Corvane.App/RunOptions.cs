@@ -21,6 +21,8 @@ public sealed record RunOptions
     public string? Results { get; init; }
     /// <summary>A test script's screenshot checks write their references instead of comparing.</summary>
     public bool UpdateScreenshots { get; init; }
+    /// <summary>Where a trace of the run's frames is written when it ends.</summary>
+    public string? Profile { get; init; }
     /// <summary>"HOST:PORT" of a game server; without it a game with served files gets a local one.</summary>
     public string? Server { get; init; }
     /// <summary>Repack the content folder when its files change and apply the new pack to the running game.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using Corvane.Engine.Runtime;
+using Corvane.Engine.Runtime.Profiling;
 using Corvane.Lua.Native;
 using static Corvane.Lua.Native.LuaApi;
 
@@ -60,6 +61,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InitValueTypes();
             if (scripts != null) InstallScriptSource(scripts);
             if (openNativeModules) OpenNativeModules();
+            if (FrameProfiler.Enabled) WatchCollections();
             lua_settop(L, 0);
         }
         catch
@@ -111,6 +113,12 @@ public sealed unsafe partial class LuaState : IDisposable
         _lookupRef = HelperRef("lookup");
         _getRef = HelperRef("get");
         _setRef = HelperRef("set");
+    }
+
+    void WatchCollections()
+    {
+        PushCFunction(BuiltinInvokers.GcCycle);
+        CallHelper("watch_gc", 1, 0);
     }
 
     int HelperRef(string name)

@@ -1,4 +1,5 @@
 using Corvane.Engine.Backends;
+using Corvane.Engine.Runtime.Profiling;
 
 namespace Corvane.Engine.Core;
 
@@ -107,10 +108,12 @@ public sealed class World
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running.");
         InFrame = true;
+        long frameStart = FrameProfiler.Now(), t = frameStart;
         try
         {
             Clock.Advance(seconds);
             MainThread.Drain();
+            FrameProfiler.Phase("queue drain", ref t);
 
             _fixedAccumulator += Clock.DeltaTime;
             while (_fixedAccumulator >= Clock.FixedDeltaTime - 1e-9 && Clock.FixedDeltaTime > 0)
@@ -120,25 +123,37 @@ public sealed class World
                 PhysicsStepped?.Invoke((float)Clock.FixedDeltaTime);
                 Routines.RunFixedStep();
             }
+            FrameProfiler.Phase("physics", ref t);
 
             Backend.PollInput();
+            FrameProfiler.Phase("input", ref t);
             Lifecycle.RunPendingStarts();
             Lifecycle.Updates.Run(static c => c.Update());
+            FrameProfiler.Phase("updates", ref t);
             // Tweens move before routines resume, so a routine waiting for one resumes in the frame it ends.
             Tween.Tweens.Advance(this);
+            FrameProfiler.Phase("tweens", ref t);
             Routines.RunPolled();
+            FrameProfiler.Phase("routines", ref t);
             Lifecycle.LateUpdates.Run(static c => c.LateUpdate());
+            FrameProfiler.Phase("late updates", ref t);
 
             CanvasesWillRender?.Invoke();
+            FrameProfiler.Phase("canvases", ref t);
             Backend.Render(this);
+            FrameProfiler.Phase("render", ref t);
             Backend.Present();
+            FrameProfiler.Phase("present", ref t);
             Render.RenderTexture.DestroyUnused(Clock.FrameCount);
 
             Routines.RunEndOfFrame();
             RunDestructions();
+            FrameProfiler.Phase("end of frame", ref t);
         }
         finally { InFrame = false; }
         Scenes.RunPendingLoad();
+        FrameProfiler.Phase("scene load", ref t);
+        FrameProfiler.EndFrame(frameStart);
     }
 
     void RunDestructions()

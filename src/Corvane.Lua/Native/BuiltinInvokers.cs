@@ -1,5 +1,6 @@
 using System.Text;
 using Corvane.Engine.Runtime;
+using Corvane.Engine.Runtime.Profiling;
 using static Corvane.Lua.Native.LuaApi;
 
 namespace Corvane.Lua.Native;
@@ -61,6 +62,15 @@ internal static unsafe class BuiltinInvokers
         if (!Application.TryQuit(status)) { lua_pushboolean(L, 0); return 1; }
         throw new ApplicationExitException(status);
     }, "exit");
+
+    // the end of a collection cycle, for the profile
+    public static readonly int GcCycle = Invokers.Add(static (s, L) =>
+    {
+        double kb = lua_gc(L, LUA_GCCOUNT, 0);
+        FrameProfiler.Instant("Lua GC cycle", "gc", FrameProfiler.GcTrack, kb);
+        FrameProfiler.Counter("Lua heap (KB)", kb);
+        return 0;
+    }, "gc cycle");
 
     public static readonly int ObjectGc = Invokers.Add(static (s, L) =>
     {

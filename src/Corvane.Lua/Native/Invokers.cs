@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Corvane.Engine.Runtime.Profiling;
 using static Corvane.Lua.Native.LuaApi;
 
 namespace Corvane.Lua.Native;
@@ -50,7 +51,10 @@ internal static unsafe class Invokers
         {
             int id = (int)lua_tointeger(L, UpvalueIndex(1));
             state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(2)));
-            return _items[id](state, L);
+            long start = FrameProfiler.Now();
+            int results = _items[id](state, L);
+            FrameProfiler.SlowCall(_names[id], start);
+            return results;
         }
         catch (LuaArgumentException e)
         {

@@ -342,6 +342,15 @@ function B.lookup(path)
   return rawget(t, path:sub(from))
 end
 
+-- while a profile is recorded, a finalised sentinel notes the end of every collection cycle
+function B.watch_gc(notify)
+  local function arm()
+    local sentinel = newproxy(true)
+    getmetatable(sentinel).__gc = function() notify(); arm() end
+  end
+  arm()
+end
+
 function B.get(t, k) return t[k] end
 function B.set(t, k, v) t[k] = v end
 

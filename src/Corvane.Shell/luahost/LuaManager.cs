@@ -1,6 +1,7 @@
 using System.Collections;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
+using Corvane.Engine.Runtime.Profiling;
 using Corvane.Lua;
 
 namespace Corvane;
@@ -181,7 +182,12 @@ public sealed partial class LuaManager : Component
     /// "Lua function X not exists", when there is none (and null while no state runs).
     /// Lua errors are raised as exceptions.
     /// </summary>
-    public object?[]? CallFunction(string funcName, params object?[]? args) => lua?.CallFunction(funcName, args);
+    public object?[]? CallFunction(string funcName, params object?[]? args)
+    {
+        long start = FrameProfiler.Now();
+        try { return lua?.CallFunction(funcName, args); }
+        finally { FrameProfiler.Span(funcName, "lua", FrameProfiler.LuaTrack, start); }
+    }
 
     /// <summary>One full garbage collection of the state.</summary>
     public void LuaGC() => lua?.Collect();
