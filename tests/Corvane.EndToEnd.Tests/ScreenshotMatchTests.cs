@@ -54,7 +54,8 @@ public sealed class ScreenshotMatchTests
         Assert.True(File.Exists(Path.Combine(g.Root, "box.actual.png")));
         Assert.Equal(1f, diff.GetPixel(525, 360).R);   // in the widened part of the box
         Assert.True(diff.GetPixel(640, 360).R < 0.3f); // where both are yellow: dimmed
-        Assert.True(Walk(g, "--update-screenshots").ExitCode == 0);
+        var update = Walk(g, "--update-screenshots");
+        Assert.True(update.ExitCode == 0, update.Output + update.Errors);
     }
 
     [Fact]
