@@ -47,7 +47,7 @@ public sealed class Screenshot : Component
     {
         if (camera == null || camera.IsDestroyed) throw new ArgumentNullException(nameof(camera), "A screenshot needs the camera that renders the UI rectangle.");
         if (uiRect == null || uiRect.IsDestroyed) throw new ArgumentNullException(nameof(uiRect), "A screenshot needs the UI rectangle to capture.");
-        var rect = ScreenArea(camera, uiRect);
+        var rect = OnScreen(ScreenArea(camera, uiRect), Screen.Width, Screen.Height);
         var request = ScreenCapture.CaptureAtEndOfFrame(rect);
         yield return WaitForEndOfFrame.Instance;
 
@@ -80,6 +80,21 @@ public sealed class Screenshot : Component
             if (p.X >= upper.X && p.Y >= upper.Y) upper = p;
         }
         return new Rect(lower.X, lower.Y, upper.X - lower.X, upper.Y - lower.Y);
+    }
+
+    /// <summary>
+    /// The part of <paramref name="area"/> on a screen of that size: a rectangle projected by a camera
+    /// that does not draw it can reach thousands of pixels past the edges, and those hold nothing.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No whole pixel of the area is on the screen.</exception>
+    internal static Rect OnScreen(Rect area, int screenWidth, int screenHeight)
+    {
+        float x0 = MathF.Max(area.X, 0), y0 = MathF.Max(area.Y, 0);
+        float x1 = MathF.Min(area.X + area.Width, screenWidth), y1 = MathF.Min(area.Y + area.Height, screenHeight);
+        if ((int)(x1 - x0) < 1 || (int)(y1 - y0) < 1)
+            throw new InvalidOperationException(
+                $"Screenshot area {area} covers no pixel of the {screenWidth} x {screenHeight} screen: check that the camera given is the one that draws the UI rectangle.");
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     // A corner on a pixel edge comes back from the projection a hair off it (79.9999 wide), and the

@@ -103,4 +103,47 @@ public sealed class ScreenshotWindowTests : IDisposable
         Assert.Equal(png.RawPixels.ToArray(), again.RawPixels.ToArray());
         Assert.Equal(before, label.text);
     }
+
+    [WindowFact]
+    public void The_capture_area_is_cut_to_the_screen_and_one_off_the_screen_fails_saying_so()
+    {
+        var host = window.Host;
+        var camera = new SceneObject("UICamera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = ShellWindow.Height / 2f;
+        camera.Transform.Position = new Vector3(0, 0, -100);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = CameraCanvasView.Of(camera);
+        Add<Image>("bg", canvas.Transform, 0, 0, ShellWindow.Width, ShellWindow.Height, Color.FromBytes(30, 30, 60));
+        var overhang = Add<Image>("overhang", canvas.Transform, 280, -20, 100, 60, Color.FromBytes(220, 40, 40)); // x 280..380, y -20..40
+        // A rectangle of an overlay canvas projected through a scene camera lands thousands of pixels away.
+        var sceneCamera = new SceneObject("SceneCamera").AddComponent<Camera>();
+        sceneCamera.Transform.Position = new Vector3(0, 0, -10);
+        var overlay = new SceneObject("Overlay").AddComponent<Canvas>();
+        var badge = Add<Image>("badge", overlay.Transform, 100, 100, 120, 80, Color.White);
+        var shot = new SceneObject("Screenshot").AddComponent<Screenshot>();
+        var errors = new List<string>();
+        EngineLog.MessageHandler log = (message, _, kind) => { if (kind is LogKind.Error or LogKind.Exception) errors.Add(message); };
+        EngineLog.MessageLogged += log;
+        try
+        {
+            host.StepFrames(2);
+            shot.ScreenshotByUIRect(camera, overhang.RectTransform, null, null);
+            host.StepFrames(2);
+            var dir = home + "/Pictures/Screenshots/";
+            var file = Assert.Single(Directory.GetFiles(dir, "*.png"));
+            var png = Texture2D.LoadFromFile(file);
+            Assert.Equal((40, 40), (png.Width, png.Height)); // x 280..320, y 0..40: the part on the screen
+            Assert.Equal(((byte)220, (byte)40, (byte)40, (byte)255), png.GetPixel(20, 20).ToBytes());
+            File.Delete(file);
+            Assert.Empty(errors);
+
+            shot.ScreenshotByUIRect(sceneCamera, badge.RectTransform, null, null);
+            host.StepFrames(2);
+            Assert.Empty(Directory.GetFiles(dir, "*.png"));
+            Assert.Contains(errors, e => e.Contains("covers no pixel of the 320 x 240 screen"));
+        }
+        finally { EngineLog.MessageLogged -= log; }
+    }
 }
