@@ -20,6 +20,8 @@ public static class RunCommand
         Application.Configure(game, options.DataDir, options.Platform);
         var logFile = LoggerWriter.PathFor(LogRecorder.LogName) is { } log ? Path.GetFullPath(log) : null;
         RefuseWritesInto(game, Application.PersistentDataPath, logFile);
+        // As on a device, the per-user folder is there before anything writes into it (a phone's log file goes there).
+        Directory.CreateDirectory(Application.PersistentDataPath);
         StoredPreferences.Open(Application.PersistentDataPath);
         if (options.Lua != null) Environment.SetEnvironmentVariable("CORVANE_LUA", options.Lua);
         LoadLuaRuntime();

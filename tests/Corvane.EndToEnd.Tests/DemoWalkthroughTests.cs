@@ -149,6 +149,31 @@ public sealed class DemoWalkthroughTests
     }
 
     [Fact]
+    public void Run_as_Android_on_a_desktop_the_demo_boots_from_its_packaged_assets_to_the_login_screen()
+    {
+        using var demo = new DemoRun();
+        var script = Path.Combine(demo.Game.Root, "android.lua");
+        File.WriteAllText(script, """
+            local S = Scripted
+            S.waitUntil("LoginCanvas", function() return S.Exists("LoginCanvas") end, 600)
+            S.Record("platform", S.Eval("return Corvane.Util.GetPlatform()"))
+            S.Record("data_path", S.Eval("return Corvane.Util.DataPath"))
+            S.Record("content_path", S.Eval("return Corvane.Util.AppContentPath()"))
+            S.Record("version", S.TextOf("LoginCanvas/Version"))
+            """);
+        var r = demo.RunScript(script, "--headless", "--platform", "android");
+        Assert.True((string?)demo.Results()["status"] == "done", $"{demo.Results()["error"]}\n{r.Errors}");
+        var rec = demo.Records();
+        Assert.Equal("3", rec["platform"]?.ToString());
+        Assert.Equal(demo.Packed + "!assets/", rec["data_path"]?.ToString());       // the texts scripts read stay those of a phone...
+        Assert.Equal("jar:file://" + demo.Packed + "!/assets/", rec["content_path"]?.ToString());
+        Assert.Equal("scripts 1.0", rec["version"]?.ToString());                   // ...while the scripts came from StreamingAssets/
+        Assert.DoesNotContain("Error：", File.ReadAllText(Path.Combine(demo.Game.DataDir, "Log.txt"))); // a phone's log lives in its data folder
+        // The wipe of a first start copies the packaged manifest, as on a phone.
+        Assert.Equal(File.ReadAllText(Path.Combine(demo.Packed, "StreamingAssets", "manifest.txt")), File.ReadAllText(Path.Combine(demo.Game.DataDir, "upab", "manifest.txt")));
+    }
+
+    [Fact]
     public void Packing_happens_once_until_the_content_changes()
     {
         using var demo = new DemoRun();

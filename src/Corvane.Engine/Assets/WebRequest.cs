@@ -21,7 +21,14 @@ public sealed partial class WebRequest : IAsyncOperation
     string? _text;
     volatile float _progress;
 
-    WebRequest(string url) => Url = url;
+    WebRequest(string url)
+    {
+        Url = url;
+        _location = Runtime.Application.PackagedAssetLocation(url);
+    }
+
+    // What is read: the URL itself, or where a packaged-assets URL leads on this machine.
+    readonly string _location;
 
     /// <summary>Starts a GET of <paramref name="url"/>; with no timeout it waits as long as the server does.</summary>
     public static WebRequest Get(string url, TimeSpan? timeout = null)
@@ -30,7 +37,7 @@ public sealed partial class WebRequest : IAsyncOperation
         var request = new WebRequest(url);
         if (timeout is { } t) request._cancel.CancelAfter(t);
         // Reading a local file is local work that stepping hosts wait for; a network transfer is not.
-        request._local = url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
+        request._local = request._location.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
         if (request._local) MainThread.BeginLocalWork();
         request.Worker = Task.Run(() => request.RunAsync(
             uri => uri.IsFile ? request.ReadFileAsync(uri.LocalPath) : IsHttp(uri) ? request.ReadHttpAsync(uri) : null,
@@ -88,7 +95,7 @@ public sealed partial class WebRequest : IAsyncOperation
         int code = 0;
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            if (!Uri.TryCreate(_location, UriKind.Absolute, out var uri))
                 error = "Malformed URL: " + Url;
             else if (transferFor(uri) is { } transfer)
                 (bytes, code, error) = await transfer;

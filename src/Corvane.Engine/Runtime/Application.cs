@@ -37,6 +37,36 @@ public static class Application
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
 
+    /// <summary>On Android the bundle loader's name of the package's asset folder, after the data path.</summary>
+    public const string AndroidPackagedAssets = "!assets/";
+
+    /// <summary>On Android the URL of the package's asset folder, around the data path.</summary>
+    public const string AndroidPackagedAssetsUrlScheme = "jar:file://", AndroidPackagedAssetsUrlFolder = "!/assets/";
+
+    /// <summary>
+    /// Where a path or URL into the packaged assets leads. On Android those lie inside the package
+    /// (data path + "!assets/NAME" for the bundle loader, "jar:file://" + data path + "!/assets/NAME" as a
+    /// URL, "file:///" + data path + "!assets/NAME" as a file URL); a desktop run as Android has no package,
+    /// so there the same names lead into the game folder's StreamingAssets/. Every other path comes back as it is.
+    /// </summary>
+    public static string PackagedAssetLocation(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (Platform != RuntimePlatform.Android) return path;
+        var file = DataPath + AndroidPackagedAssets;
+        if (path.StartsWith(file, StringComparison.Ordinal)) return StreamingAssetsPath + "/" + path[file.Length..];
+        var url = AndroidPackagedAssetsUrlScheme + DataPath + AndroidPackagedAssetsUrlFolder;
+        if (path.StartsWith(url, StringComparison.Ordinal)) return "file://" + StreamingAssetsPath + "/" + path[url.Length..];
+        // "file:///" + the bundle loader's form, as the packaged content's file URL is written.
+        if (path.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            var local = path["file:".Length..].TrimStart('/');
+            var folder = file.TrimStart('/');
+            if (local.StartsWith(folder, StringComparison.Ordinal)) return "file://" + StreamingAssetsPath + "/" + local[folder.Length..];
+        }
+        return path;
+    }
+
     /// <summary>Sets the locations and platform kind; a null argument keeps the current value.</summary>
     public static void Configure(string? dataPath = null, string? persistentDataPath = null, RuntimePlatform? platform = null)
     {

@@ -11,7 +11,7 @@ public partial class Util
         get
         {
             var platform = Application.Platform;
-            if (platform == RuntimePlatform.Android) return Application.DataPath + "!assets/";
+            if (platform == RuntimePlatform.Android) return Application.DataPath + Application.AndroidPackagedAssets;
             if (Application.IsMobilePlatform) return Application.StreamingAssetsPath + "/";
             if (platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer or RuntimePlatform.OSXPlayer)
                 return Application.StreamingAssetsPath + "/";
@@ -31,7 +31,7 @@ public partial class Util
     public static string AppContentPath() => Application.Platform switch
     {
         RuntimePlatform.IPhonePlayer => Application.DataPath + "/Raw/",
-        RuntimePlatform.Android => "jar:file://" + Application.DataPath + "!/assets/",
+        RuntimePlatform.Android => Application.AndroidPackagedAssetsUrlScheme + Application.DataPath + Application.AndroidPackagedAssetsUrlFolder,
         _ => Application.DataPath + "/StreamingAssets/",
     };
 

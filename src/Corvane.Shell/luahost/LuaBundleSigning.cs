@@ -26,7 +26,8 @@ public static class LuaBundleSigning
     public static bool IsRefused(string fullPath)
     {
         var keyPath = PublicKeyPath;
-        if (!File.Exists(keyPath) || !File.Exists(fullPath)) return false;
+        var file = Application.PackagedAssetLocation(fullPath);
+        if (!File.Exists(keyPath) || !File.Exists(file)) return false;
         string pem;
         try { pem = File.ReadAllText(keyPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -37,7 +38,7 @@ public static class LuaBundleSigning
         }
         try
         {
-            if (BundleSignature.Verify(fullPath, pem)) return false;
+            if (BundleSignature.Verify(file, pem)) return false;
         }
         catch (ArgumentException e)
         {

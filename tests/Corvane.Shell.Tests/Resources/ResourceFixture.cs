@@ -8,9 +8,9 @@ namespace Corvane.Shell.Tests.Resources;
 /// <summary>A shell fixture with a resource manager on its own object and helpers that write bundles.</summary>
 public sealed class ResourceFixture : IDisposable
 {
-    public ResourceFixture(bool debug = true)
+    public ResourceFixture(bool debug = true, Engine.Runtime.RuntimePlatform platform = Engine.Runtime.RuntimePlatform.LinuxPlayer)
     {
-        Shell = new ShellFixture(debug: debug);
+        Shell = new ShellFixture(platform, debug);
         AssetBundle.UnloadAllAssetBundles(true);
         PackagedResources.Reset();
         ResourceManager._instance = null;

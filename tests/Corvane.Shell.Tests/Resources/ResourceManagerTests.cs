@@ -46,6 +46,31 @@ public sealed class ResourceManagerTests
         Assert.Equal(f.Packaged + "text.assetpak", ResourceManager.GetAssetBundleFullPath("text.assetpak"));
     }
 
+    // A desktop run as Android has no package: the package's asset folder is the game folder's StreamingAssets/.
+    [Fact]
+    public void Run_as_Android_on_a_desktop_the_packaged_bundles_and_files_come_from_StreamingAssets()
+    {
+        using var f = new ResourceFixture(platform: Engine.Runtime.RuntimePlatform.Android);
+        var rm = f.AddManager();
+        var streaming = Engine.Runtime.Application.StreamingAssetsPath + "/";
+        f.Manifest(streaming, ("text.assetpak", []));
+        f.Bundle(streaming, "text.assetpak", ("text/hello.txt", Text("packaged")));
+        File.WriteAllText(streaming + "manifest.txt", "shipped");
+        ResourceManager.InitAssetManifest();
+
+        Assert.EndsWith("!assets/", Util.DataPath);
+        Assert.Equal(Util.DataPath + "text.assetpak", ResourceManager.GetAssetBundleFullPath("text.assetpak"));
+        Assert.Equal("packaged", ((TextAsset)ResourceManager.LoadResource("text/hello")!).Text);
+        foreach (var url in new[] { Util.AppContentPath() + "manifest.txt", Util.GetRelativePath() + "manifest.txt" })
+        {
+            var request = WebRequest.Get(url);
+            f.StepUntil(() => request.IsDone);
+            Assert.True(request.Error == null, url + ": " + request.Error);
+            Assert.Equal(("shipped", url), (request.Text, request.Url));
+        }
+        Assert.False(Directory.Exists(Engine.Runtime.Application.DataPath + "!assets"));
+    }
+
     [Fact]
     public void Normalised_paths_share_one_entry_and_the_shorter_bundle_prefix_wins()
     {

@@ -66,7 +66,7 @@ public sealed class AssetBundle : EngineObject
         return request;
     }
 
-    static string FullPath(string path) => Path.GetFullPath(path ?? throw new ArgumentNullException(nameof(path)));
+    static string FullPath(string path) => Path.GetFullPath(Application.PackagedAssetLocation(path ?? throw new ArgumentNullException(nameof(path))));
 
     static bool IsLoadFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
