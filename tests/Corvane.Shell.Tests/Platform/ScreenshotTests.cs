@@ -21,7 +21,11 @@ public sealed class ScreenshotTests
     public void Without_screen_pixels_the_capture_ends_logged_and_leaves_image_and_text_as_they_were()
     {
         using var f = new HostFixture();
+        // An orthographic camera over the screen's pixels puts the area on the screen: only the pixels are missing.
         var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = Screen.Height / 2f;
+        camera.Transform.Position = new System.Numerics.Vector3(Screen.Width / 2f, Screen.Height / 2f, -100);
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         var area = new SceneObject("area").AddComponent<RectTransform>();
         area.SetParent(canvas.Transform, false);
