@@ -25,7 +25,8 @@ public sealed class ScriptedRun : IDisposable
         local wait = 0
         Scripted.frames = function(n) coroutine.yield(math.max(1, math.floor(n or 1))) end
         Scripted.waitUntil = function(what, fn, frames, seconds)
-          local deadline = Scripted.Clock() + (seconds or 10)
+          -- A count of frames bounds the wait by itself: a real-time limit as well would race a loaded machine.
+          local deadline = Scripted.Clock() + (seconds or (frames and math.huge) or 10)
           local left = frames or 100000
           while true do
             local ok, v = pcall(fn)

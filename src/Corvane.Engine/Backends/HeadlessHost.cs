@@ -24,8 +24,7 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public void Step(double seconds = 1.0 / 30)
     {
-        if (!MainThread.WaitForLocalWork(LocalWorkLimit))
-            Runtime.EngineLog.Warning($"Local file work still running after {LocalWorkLimit.TotalSeconds:0.#} s; the frame goes on without it.");
+        MainThread.HoldFrameForLocalWork(LocalWorkLimit);
         World.Step(seconds);
     }
 

@@ -21,9 +21,17 @@ public sealed class WindowHost : IDisposable
     public World World { get; }
     public RaylibBackend Backend { get; }
 
-    /// <summary>Runs one frame lasting <paramref name="seconds"/>, without waiting.</summary>
+    /// <summary>Longest wait, before a stepped frame, for local work begun earlier to hand over its result.</summary>
+    public TimeSpan LocalWorkLimit { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs one frame lasting <paramref name="seconds"/>, without pacing. As in the headless host, local
+    /// work started in earlier frames (file reads, the Lua binder) completes first, so stepped runs repeat
+    /// exactly however loaded the machine is.
+    /// </summary>
     public void Step(double seconds = 1.0 / 30)
     {
+        MainThread.HoldFrameForLocalWork(LocalWorkLimit);
         ApplyFrameSettings();
         World.Step(seconds);
     }

@@ -89,5 +89,12 @@ public static class MainThread
         return true;
     }
 
+    /// <summary>Before a stepped frame: lets local work begun earlier hand over its result, so stepped runs do not depend on how fast the machine is.</summary>
+    public static void HoldFrameForLocalWork(TimeSpan limit)
+    {
+        if (!WaitForLocalWork(limit))
+            Runtime.EngineLog.Warning($"Local file work still running after {limit.TotalSeconds:0.#} s; the frame goes on without it.");
+    }
+
     internal static void Clear() => Queue.Clear();
 }
