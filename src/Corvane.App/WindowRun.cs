@@ -38,6 +38,8 @@ public static class WindowRun
     static int RunScripted(WindowHost host, RunOptions options, WatchedContent? watch)
     {
         using var script = RunCommand.StartScript(options, path => { host.TakeScreenshot(path); return true; })!;
+        // Real time follows the stepped frames too, so what samples it (the frame-rate overlay) reads the same in every run.
+        host.World.Clock.DeterministicRealtime = true;
         ShellBoot.Start(host.World);
         var clock = Stopwatch.StartNew();
         try

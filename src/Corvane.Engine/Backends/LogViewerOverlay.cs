@@ -21,7 +21,9 @@ internal sealed unsafe class LogViewerOverlay(OverlayFont latin, OverlayFont fal
         if (viewer.Count == 0) return;
         float size = viewer.FontSize, lineHeight = MathF.Ceiling(size * 1.25f), margin = 6;
         int fit = Math.Max(1, (int)((screenHeight / 2f - 2 * margin) / lineHeight));
+        if (viewer.VisibleLines > 0) fit = Math.Min(fit, viewer.VisibleLines);
         int shown = Math.Min(fit, viewer.Count), first = viewer.Count - shown;
+        int band = (int)(shown * lineHeight + 2 * margin), top = viewer.AtBottom ? screenHeight - band : 0;
 
         for (int i = first; i < viewer.Count; i++)
         {
@@ -31,12 +33,12 @@ internal sealed unsafe class LogViewerOverlay(OverlayFont latin, OverlayFont fal
         var latinFont = latin.Font;
         var fallbackFont = fallback.Font;
 
-        Raylib.DrawRectangle(0, 0, screenWidth, (int)(shown * lineHeight + 2 * margin), Panel);
+        Raylib.DrawRectangle(0, top, screenWidth, band, Panel);
         for (int i = 0; i < shown; i++)
         {
             var entry = viewer[first + i];
             var colour = ColourOf(entry.Kind);
-            float x = margin, y = margin + i * lineHeight;
+            float x = margin, y = top + margin + i * lineHeight;
             foreach (var cp in entry.CodePoints)
             {
                 if (x > screenWidth) break;

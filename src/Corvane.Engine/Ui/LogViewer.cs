@@ -55,6 +55,12 @@ public sealed class LogViewer : Component
 
     public float FontSize { get; set; } = 16f;
 
+    /// <summary>How many of the latest entries the band shows; 0 shows as many as fill half the screen.</summary>
+    public int VisibleLines { get; set; }
+
+    /// <summary>Draws the band along the bottom of the screen, clear of a screen's title and menu, instead of the top.</summary>
+    public bool AtBottom { get; set; }
+
     public int Count => _count;
 
     /// <summary>The kept entries, oldest first.</summary>

@@ -84,6 +84,42 @@ public sealed class LaunchScreenWindowTests
     }
 
     [WindowFact]
+    public void A_log_viewer_at_the_bottom_shows_its_last_lines_in_a_band_of_that_many_lines()
+    {
+        EngineLog.Reset();
+        using var host = new WindowHost(W, H);
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var bg = AddImage("background", canvas.Transform, Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White)));
+        bg.RectTransform.AnchorMin = Vector2.Zero;
+        bg.RectTransform.AnchorMax = Vector2.One;
+        bg.RectTransform.SizeDelta = Vector2.Zero;
+        bg.Color = Color.FromBytes(Background.Item1, Background.Item2, Background.Item3);
+        var log = new SceneObject("log").AddComponent<LogViewer>();
+        log.AtBottom = true;
+        log.VisibleLines = 2;
+        host.StepFrames(2);
+        for (int i = 0; i < 6; i++) EngineLog.Info("line " + i);
+        host.StepFrames(2);
+
+        var path = Path.Combine(ScreenshotDirectory, "log-at-bottom.png");
+        File.Delete(path);
+        host.TakeScreenshot(path);
+        var shot = Texture2D.LoadFromFile(path);
+
+        // Two lines of 16-pixel text (20 pixels each) and a margin of 6 above and below: 52 pixels.
+        Assert.Equal(Background, At(shot, W - 5, 10));
+        Assert.Equal(Background, At(shot, W - 5, H - 54));
+        var band = At(shot, W - 5, H - 50);
+        Assert.True(band.Item3 < 100, $"band pixel {band}");
+        Assert.True(At(shot, W - 5, H - 3).Item3 < 100);
+        int bright = 0;
+        for (int y = H - 46; y < H - 6; y++)
+            for (int x = 6; x < 100; x++)
+                if (At(shot, x, y).Item1 > 180) bright++;
+        Assert.True(bright > 20, $"{bright} bright text pixels in the band");
+    }
+
+    [WindowFact]
     public void A_screenshot_asked_for_inside_a_frame_captures_that_frame()
     {
         using var host = new WindowHost(W, H);
