@@ -19,7 +19,7 @@ run() {
 # One test project at a time, each with a display of its own: window tests of different
 # projects never share an X server or compete for the GL driver.
 export MESA_SHADER_CACHE_DISABLE=true
-display=(xvfb-run -a -s "-screen 0 1280x720x24")
+display=(bash "$root/scripts/with-display.sh")
 for project in tests/*/; do
   run "${display[@]}" dotnet test "$project" --no-build -nologo
 done

@@ -29,8 +29,10 @@ public sealed class DemoRun : IDisposable
     public CorvaneResult Run(params string[] extra) => RunScript(WalkthroughScript, extra);
 
     /// <summary>Another start of the same game and data folder, with another script.</summary>
+    /// <remarks>The run's home is a folder of its own: screenshots land in its pictures folder, not in the user's, where a run beside it could take the same name.</remarks>
     public CorvaneResult RunScript(string script, params string[] extra) =>
-        CorvaneProcess.Run(["run", "--game", Content, "--data", Game.DataDir, "--script", script, "--results", ResultsFile, .. extra]);
+        CorvaneProcess.RunWith(new Dictionary<string, string> { ["HOME"] = Directory.CreateDirectory(Path.Combine(Game.Root, "home")).FullName },
+            ["run", "--game", Content, "--data", Game.DataDir, "--script", script, "--results", ResultsFile, .. extra]);
 
     public JsonObject Results() => JsonNode.Parse(File.ReadAllText(ResultsFile))!.AsObject();
 
