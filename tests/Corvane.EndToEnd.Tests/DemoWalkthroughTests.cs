@@ -11,6 +11,7 @@ public sealed class DemoWalkthroughTests
 {
     static void AssertWalkthrough(DemoRun demo, CorvaneResult r)
     {
+        Assert.True(File.Exists(demo.ResultsFile), $"the run wrote no results (exit {r.ExitCode}):\n{r.Errors}\n{r.Output}");
         var results = demo.Results();
         Assert.True((string?)results["status"] == "done", $"{results["error"]}\n{r.Errors}");
         Assert.Equal(0, r.ExitCode);
@@ -212,6 +213,19 @@ public sealed class DemoWalkthroughTests
         return (p[0], p[1], p[2], p[3]);
     }
 
+    // The box around the pixels of a rectangle (with a margin) that pass a colour test; (0, -1, 0, -1) when none does.
+    static (int MinX, int MaxX, int MinY, int MaxY) Ink(Texture2D shot, (float X, float Y, float W, float H) r, int margin, Func<Color, bool> test)
+    {
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int x = Math.Max(0, (int)(r.X - r.W / 2) - margin); x < Math.Min(shot.Width, (int)(r.X + r.W / 2) + margin); x++)
+            for (int y = Math.Max(0, (int)(r.Y - r.H / 2) - margin); y < Math.Min(shot.Height, (int)(r.Y + r.H / 2) + margin); y++)
+                if (test(shot.GetPixel(x, y))) (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+        return maxX < 0 ? (0, -1, 0, -1) : (minX, maxX, minY, maxY);
+    }
+
+    static bool Light(Color c) => c.R > 0.6f && c.G > 0.6f && c.B > 0.6f;
+    static bool Gold(Color c) => c.R > 0.9f && c.G > 0.7f && c.B < 0.4f;
+
     [SkippableFact]
     public void In_a_window_each_screen_is_drawn_with_its_controls_and_pictures()
     {
@@ -226,6 +240,14 @@ public sealed class DemoWalkthroughTests
         var connect = Rect(demo, "connect_rect");
         Near(Color.FromBytes(0xe8, 0x90, 0x2a), login.GetPixel((int)(connect.X - connect.W / 2 + 12), (int)connect.Y)); // the button's face, left of its caption
         Near(Color.FromBytes(0x1e, 0x2a, 0x3a), login.GetPixel((int)connect.X, (int)(connect.Y - 45)));                 // the panel below it
+        // the labels start in one column, the volume's value sits inside the panel, the knob is round
+        var lefts = new[] { "NameLabel", "ServerLabel", "RememberLabel", "VolumeLabel" }.Select(l => Ink(login, Rect(demo, l + "_rect"), 30, Light).MinX).ToArray();
+        Assert.True(lefts.Max() - lefts.Min() <= 2 && lefts.Min() > 0, $"label text starts at x {string.Join(", ", lefts)}");
+        var panelArea = Rect(demo, "panel_login_rect");
+        var value = Ink(login, Rect(demo, "VolumeValue_rect"), 40, Light);
+        Assert.True(value.MaxX > 0 && value.MaxX < panelArea.X + panelArea.W / 2 - 30, $"the volume's value ends at x {value.MaxX}, on the panel's border");
+        var knob = Ink(login, Rect(demo, "knob_rect"), 20, Gold);
+        Assert.True(knob.MaxX > 0 && Math.Abs((knob.MaxX - knob.MinX) - (knob.MaxY - knob.MinY)) <= 2, $"the knob is {knob.MaxX - knob.MinX + 1} x {knob.MaxY - knob.MinY + 1}");
         // the guide leaves the button bright and darkens the panel around it
         var guided = Texture2D.LoadFromFile(Shot("login-guide"));
         Near(Color.FromBytes(0xe8, 0x90, 0x2a), guided.GetPixel((int)(connect.X - connect.W / 2 + 12), (int)connect.Y));
@@ -248,22 +270,41 @@ public sealed class DemoWalkthroughTests
             }
         Assert.True(maxX >= minX && maxX - minX < 30 && maxY - minY > 120, $"the vertical label covers x {minX}..{maxX}, y {minY}..{maxY}");
 
-        // the banner's particles rise above it: pale spots over the dark background, where nothing else is pale
+        // the banner's particles stream along it, pale spots over its gold where nothing else is pale, and its mask
+        // keeps every one of them from the menu and the screen's top above it
         var banner = Rect(demo, "banner_rect");
-        int pale = 0;
-        for (int x = (int)(banner.X - banner.W / 2); x < (int)(banner.X + banner.W / 2); x++)
-            for (int y = (int)(banner.Y + banner.H / 2) + 2; y < lobby.Height; y++)
-            {
-                var c = lobby.GetPixel(x, y);
-                if (c.R > 0.7f && c.G > 0.7f && c.B > 0.7f && MathF.Abs(c.R - c.B) < 0.12f) pale++;
-            }
-        Assert.True(pale > 100, $"{pale} pale particle pixels above the banner");
+        int Pale(int fromY, int toY)
+        {
+            int n = 0;
+            for (int x = (int)(banner.X - banner.W / 2); x < (int)(banner.X + banner.W / 2); x++)
+                for (int y = fromY; y < toY; y++)
+                    if (lobby.GetPixel(x, y) is var c && c.R > 0.7f && c.G > 0.7f && c.B > 0.7f && MathF.Abs(c.R - c.B) < 0.12f) n++;
+            return n;
+        }
+        int inside = Pale((int)(banner.Y - banner.H / 2), (int)(banner.Y + banner.H / 2)), above = Pale((int)(banner.Y + banner.H / 2) + 1, lobby.Height);
+        Assert.True(inside > 100 && above == 0, $"{inside} pale particle pixels on the banner, {above} above it");
+        // the letter-spaced title: "Lobby" at 34 pixels spans about 90 unspaced; four gaps of 10 widen it
+        var title = Ink(lobby, Rect(demo, "title_rect"), 0, Gold);
+        Assert.True(title.MaxX - title.MinX > 115, $"the spaced title spans {title.MaxX - title.MinX} pixels");
 
         var update = Texture2D.LoadFromFile(Shot("update"));
         var bar = Rect(demo, "bar_rect");
         Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X - bar.W / 2 + 10), (int)bar.Y));  // full after the download
         Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X + bar.W / 2 - 10), (int)bar.Y));
-        Assert.True(File.Exists(Shot("tools")) && File.Exists(Shot("login-updated")));
+        Assert.True(File.Exists(Shot("login-updated")));
+        // tools in a debug run: the frame-rate counter in its corner with nothing under it, the menu below it, the
+        // log band along the bottom, and the saved picture shown inside the panel
+        var tools = Texture2D.LoadFromFile(Shot("tools"));
+        var counter = Ink(tools, (300, tools.Height - 65, 200, 50), 0, c => c.R > 0.85f && c.G > 0.8f && c.B < 0.3f);
+        Assert.True(counter.MaxX - counter.MinX is > 25 and < 70, $"the counter's two digits span {counter.MaxX - counter.MinX + 1} pixels");
+        var underCounter = Ink(tools, (300, tools.Height - 65, 200, 50), 0, c => c.R > 0.8f && c.G is > 0.45f and < 0.65f && c.B < 0.3f);
+        Assert.True(underCounter.MaxX < 0, "a button's orange under the frame-rate counter");
+        var lobbyButton = Rect(demo, "menu_lobby_rect");
+        Assert.True(lobbyButton.Y + lobbyButton.H / 2 < tools.Height - 90, $"the menu's top at {lobbyButton.Y + lobbyButton.H / 2} reaches the counter");
+        Assert.True(tools.GetPixel(tools.Width - 5, 10).B < 0.08f && tools.GetPixel(tools.Width - 5, 300).B > 0.12f, "the log band lies along the bottom only");
+        var (thumbnail, shotPanel) = (Rect(demo, "shot_image_rect"), Rect(demo, "shot_panel_rect"));
+        Assert.True(MathF.Abs(thumbnail.X - shotPanel.X) + thumbnail.W / 2 < shotPanel.W / 2 && MathF.Abs(thumbnail.Y - shotPanel.Y) + thumbnail.H / 2 < shotPanel.H / 2,
+            $"the picture at {thumbnail} leaves the panel {shotPanel}");
 
         string? R(string key) => demo.Records()[key]?.ToString();
         // tools: the screenshot button saved the panel as a PNG, named in the text, and shows it
@@ -271,15 +312,12 @@ public sealed class DemoWalkthroughTests
         var shotText = R("shot_text")!;
         Assert.Contains("#_#", shotText);
         var saved = shotText[..shotText.IndexOf("#_#", StringComparison.Ordinal)] + ".png";
-        try
-        {
-            Assert.True(File.Exists(saved), saved);
-            var toolsPanel = Rect(demo, "shot_panel_rect");
-            var picture = Texture2D.LoadFromFile(saved);
-            Assert.Equal(((int)toolsPanel.W, (int)toolsPanel.H), (picture.Width, picture.Height));
-            Assert.Equal($"{picture.Width}x{picture.Height}", R("shot_shown"));
-        }
-        finally { File.Delete(saved); } // it lands in the user's pictures folder
+        Assert.StartsWith(Path.Combine(demo.Game.Root, "home", "Pictures", "Screenshots") + "/", saved); // the run's own pictures folder
+        Assert.True(File.Exists(saved), saved);
+        var toolsPanel = Rect(demo, "shot_panel_rect");
+        var picture = Texture2D.LoadFromFile(saved);
+        Assert.Equal(((int)toolsPanel.W, (int)toolsPanel.H), (picture.Width, picture.Height));
+        Assert.Equal($"{picture.Width}x{picture.Height}", R("shot_shown"));
 
         // battle: the red unit shows in the water, which elsewhere is plain blue; the hero fills its panel; dusk darkens the ground
         var battle = Texture2D.LoadFromFile(Shot("battle"));
@@ -304,8 +342,12 @@ public sealed class DemoWalkthroughTests
         Near(purple, battle.GetPixel((int)dancer.X, (int)(feet + 100 * unit)));
         var below = battle.GetPixel((int)dancer.X, (int)(feet + 30 * unit));
         Assert.True(MathF.Abs(below.R - purple.R) + MathF.Abs(below.G - purple.G) + MathF.Abs(below.B - purple.B) > 0.3f, $"nothing purple where the bow stood: {below}");
-        var dusk = Texture2D.LoadFromFile(Shot("battle-dusk"));
+        // the dancer stands on the sand, and the red unit's planar shadow darkens the sand behind it
         var day = At(battle, demo, "ground_at");
+        Near(day, battle.GetPixel((int)(dancer.X + dancer.W / 2 + 8), (int)(feet + 4)));
+        var shade = At(battle, demo, "shadow_at");
+        Assert.True(shade.R < day.R * 0.85f && shade.R > day.R * 0.5f && MathF.Abs(shade.G / shade.R - day.G / day.R) < 0.05f, $"the shadow {shade} on the sand {day}");
+        var dusk = Texture2D.LoadFromFile(Shot("battle-dusk"));
         var dim = At(dusk, demo, "ground_at");
         Assert.True(dim.R < day.R - 0.05f, $"the ground at dusk {dim} is darker than by day {day}");
     }

@@ -72,9 +72,18 @@ function M.show()
     local debug = Corvane.AppConst.OPEN_DEBUG
     local tools = SceneObject.Find("DebugTools")
     if tools and not debug then tools:SetActive(false) end
-    ui.setText(P .. "Debug", debug and "Debug run: log viewer and frame rate are on" or "Run with --debug for the log viewer and the frame rate")
+    local platform = "platform " .. tostring(Application.Platform)
+    ui.setText(P .. "Debug", debug and ("Debug run: log viewer and frame rate are on (" .. platform .. ")") or "Run with --debug for the log viewer and the frame rate")
     Demo.note("debug_tools", debug and tools ~= nil)
     ui.status(C, "Platform: " .. tostring(Application.Platform))
+    if debug then
+        -- The frame-rate counter sits at the top left and the log band along the bottom: the menu steps
+        -- down below the counter, and the status line under the band goes.
+        local bar = ui.find(C .. "/MenuBar").Transform
+        local at = bar.AnchoredPosition
+        bar.AnchoredPosition = Vector2.New(at.x, at.y - 30)
+        ui.find(C .. "/Status"):SetActive(false)
+    end
 end
 
 return M

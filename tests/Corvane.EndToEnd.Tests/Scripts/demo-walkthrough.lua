@@ -10,6 +10,11 @@ local function waitScene(canvas) S.waitUntil(canvas, function() return S.Exists(
 waitScene("LoginCanvas")
 S.Record("version_before", S.TextOf("LoginCanvas/Version"))
 S.Record("connect_rect", S.Center("LoginCanvas/Panel/Connect"))
+S.Record("panel_login_rect", S.Center("LoginCanvas/Panel"))
+for _, label in ipairs({ "NameLabel", "ServerLabel", "RememberLabel", "VolumeLabel", "VolumeValue" }) do
+    S.Record(label .. "_rect", S.Center("LoginCanvas/Panel/" .. label))
+end
+S.Record("knob_rect", S.Center("LoginCanvas/Panel/Volume/Knob"))
 
 -- the first start's guide: up, a click on the name field is caught, the click on Connect goes through and ends it
 local guideUp = "local g = SceneObject.Find('LoginCanvas/Guide') return g ~= nil and g.ActiveSelf and SceneObjects.GetComponent(g, 'OutMask') ~= nil"
@@ -87,6 +92,7 @@ S.Record("sparkles", eval("local c = SceneObject.Find('LobbyCanvas/Banner/Sparkl
 S.Record("sparkles_alive", eval("local p = SceneObjects.GetComponent(SceneObject.Find('LobbyCanvas/Banner/Sparkles/Emitter'), 'ParticleSystem') "
     .. "return tostring(p:IsAlive()) .. ' ' .. tostring(p.IsPlaying) .. ' ' .. tostring(p.ParticleCount > 0)"))
 S.Record("banner_rect", S.Center("LobbyCanvas/Banner"))
+S.Record("title_rect", S.Center("LobbyCanvas/Title"))
 S.frames(3)
 S.Screenshot("lobby")
 
@@ -111,6 +117,8 @@ S.Record("screen", W .. " " .. H)
 S.Record("mirror_at", string.format("%.1f %.1f", onScreen(-3, -0.9, 0.7)))
 S.Record("water_at", string.format("%.1f %.1f", onScreen(-7.5, -0.9, 0.7)))
 S.Record("ground_at", string.format("%.1f %.1f", onScreen(-5.5, 0, 5)))
+-- the red unit's planar shadow on the sand behind it, away from the light
+S.Record("shadow_at", string.format("%.1f %.1f", onScreen(-2.4, 0, 1.5)))
 local units = { { -3, 0.6, 1.2 }, { 0, 0.75, 0.9 }, { 3, 0.5, 1.2 } }
 for i, u in ipairs(units) do
     local x, y = onScreen(u[1], u[2], u[3] - 0.5)
@@ -192,6 +200,11 @@ if windowed then
     S.Record("shot_text", S.TextOf("ToolsCanvas/Panel/ShotText"))
     S.Record("shot_shown", eval("local s = SceneObjects.GetComponent(SceneObject.Find('ToolsCanvas/Panel/ShotImage'), 'Image').Sprite return s and (s.Texture.Width .. 'x' .. s.Texture.Height)"))
     S.Record("shot_panel_rect", S.Center("ToolsCanvas/Panel"))
+    S.Record("shot_image_rect", S.Center("ToolsCanvas/Panel/ShotImage"))
+    S.Record("menu_lobby_rect", S.Center("ToolsCanvas/MenuBar/Lobby"))
+    -- a second of frames: the frame-rate overlay has taken steady samples
+    S.frames(30)
+    S.Screenshot("tools")
 else
     S.Record("shot_text", S.TextOf("ToolsCanvas/Panel/ShotText"))
 end
