@@ -29,17 +29,19 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         _overlay = new LogViewerOverlay(_latinFont, _fallbackFont);
         _gui = new OverlayGuiDrawer(_latinFont, _fallbackFont);
-        if (DisplayProbe.WhyNoDisplay() is { } reason) throw new WindowUnavailableException(reason);
-        try
+        using (DisplayProbe.Open(out var whyNot) ?? throw new WindowUnavailableException(whyNot!))
         {
-            ImageCodec.QuietNativeLog();
-            if (Raylib.IsWindowReady()) throw new WindowUnavailableException("A window is already open in this process; raylib allows one.");
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, title);
-        }
-        catch (DllNotFoundException e)
-        {
-            throw new WindowUnavailableException("Cannot open a window: the native raylib library (libraylib) could not be loaded.", e);
+            try
+            {
+                ImageCodec.QuietNativeLog();
+                if (Raylib.IsWindowReady()) throw new WindowUnavailableException("A window is already open in this process; raylib allows one.");
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+                Raylib.InitWindow(width, height, title);
+            }
+            catch (DllNotFoundException e)
+            {
+                throw new WindowUnavailableException("Cannot open a window: the native raylib library (libraylib) could not be loaded.", e);
+            }
         }
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("Cannot open a window: raylib could not create it (see its warnings above).");
         Raylib.SetTargetFPS(0); // the host paces frames itself
