@@ -161,6 +161,7 @@ public sealed class DemoWalkthroughTests
             S.Record("data_path", S.Eval("return Corvane.Util.DataPath"))
             S.Record("content_path", S.Eval("return Corvane.Util.AppContentPath()"))
             S.Record("version", S.TextOf("LoginCanvas/Version"))
+            S.Record("banner", S.Eval("return Corvane.ResourceManager.LoadSprite('res/lobby/banner') ~= nil"))
             """);
         var r = demo.RunScript(script, "--headless", "--platform", "android");
         Assert.True((string?)demo.Results()["status"] == "done", $"{demo.Results()["error"]}\n{r.Errors}");
@@ -169,6 +170,7 @@ public sealed class DemoWalkthroughTests
         Assert.Equal(demo.Packed + "!assets/", rec["data_path"]?.ToString());       // the texts scripts read stay those of a phone...
         Assert.Equal("jar:file://" + demo.Packed + "!/assets/", rec["content_path"]?.ToString());
         Assert.Equal("scripts 1.0", rec["version"]?.ToString());                   // ...while the scripts came from StreamingAssets/
+        Assert.Equal("true", rec["banner"]?.ToString());                           // and so did the bundle manifest and the lobby's bundle
         Assert.DoesNotContain("Error：", File.ReadAllText(Path.Combine(demo.Game.DataDir, "Log.txt"))); // a phone's log lives in its data folder
         // The wipe of a first start copies the packaged manifest, as on a phone.
         Assert.Equal(File.ReadAllText(Path.Combine(demo.Packed, "StreamingAssets", "manifest.txt")), File.ReadAllText(Path.Combine(demo.Game.DataDir, "upab", "manifest.txt")));

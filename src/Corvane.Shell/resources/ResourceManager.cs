@@ -45,7 +45,7 @@ public sealed partial class ResourceManager : Component
         MyLog("====> ResourceManager InitAssetManifest");
         var fullPath = GetAssetBundleFullPath(AppConst.ManifestName);
         MyLog("====> ResourceManager LoadFromFile fullPath: " + fullPath);
-        var bundle = File.Exists(fullPath) ? AssetBundle.LoadFromFile(fullPath) : null;
+        var bundle = File.Exists(Application.PackagedAssetLocation(fullPath)) ? AssetBundle.LoadFromFile(fullPath) : null;
         manifest = bundle?.LoadAsset(AssetBundleManifest.AssetName) as AssetBundleManifest;
         bundle?.Unload(false);
     }
@@ -56,7 +56,7 @@ public sealed partial class ResourceManager : Component
         var fullPath = GetAssetBundleFullPath(AppConst.ManifestName);
         MyLog("====> ResourceManager LoadFromFile fullPath: " + fullPath);
         // A game without bundles has no manifest: no fault, so no message beyond the trace.
-        if (!File.Exists(fullPath)) yield break;
+        if (!File.Exists(Application.PackagedAssetLocation(fullPath))) yield break;
         var request = AssetBundle.LoadFromFileAsync(fullPath);
         yield return request;
         if (request.assetBundle == null || !request.IsDone) yield break;
