@@ -61,7 +61,7 @@ public sealed class ScriptHostTests
         var r = game.Run(lua);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.Equal(["first in charge true", "wait resumed"], ScriptGame.Marks(r));
-        Assert.Contains("[Error] Corvane.LuaManager: a second host on 'intruder' is refused", r.Errors);
+        Assert.Contains("[Error] Corvane.LuaManager: a second one on 'intruder' is refused", r.Errors);
     }
 
     [Theory, MemberData(nameof(Runtimes))]

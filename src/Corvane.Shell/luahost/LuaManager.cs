@@ -42,12 +42,7 @@ public sealed partial class LuaManager : Component
     {
         // One host per run: a second one would take over the instance while the first one's state,
         // and the scripts' waits parked on it, go on.
-        if (instance is { IsDestroyed: false } first && first != this)
-        {
-            EngineLog.Error($"Corvane.LuaManager: a second host on '{SceneObject.Name}' is refused; the one on '{first.SceneObject.Name}' stays in charge");
-            Destroy(this);
-            return;
-        }
+        if (ShellSingleton.Refuses(this, instance, "Corvane.LuaManager")) return;
         if (!Application.IsMobilePlatform) isEncryptLua = !Directory.Exists(Application.StreamingAssetsPath + "/Lua");
         instance = this;
     }

@@ -49,6 +49,7 @@ public sealed class NetImageMgr : Component
 
     protected override void Awake()
     {
+        if (ShellSingleton.Refuses(this, instance, "NetImageMgr")) return;
         instance = this;
         imageCacheDir = Application.PersistentDataPath + "/ImageCache/";
         downloadUrlMap = new(StringComparer.Ordinal);

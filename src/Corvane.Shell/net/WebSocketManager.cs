@@ -29,6 +29,7 @@ public sealed class WebSocketManager : Component
 
     protected override void Awake()
     {
+        if (ShellSingleton.Refuses(this, instance, "WebSocketManager")) return;
         instance = this;
         // The library's own log level is the host's setting, read when the library first logs.
         NetLog.InitialLevel ??= () => AppConst.httpLogLevel;

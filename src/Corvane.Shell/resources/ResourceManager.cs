@@ -23,10 +23,14 @@ public sealed partial class ResourceManager : Component
     public readonly Dictionary<string, Routine> m_curLoadAsyncCoroutine = new();
     public readonly Dictionary<string, AssetBundleCreateRequest> m_curLoadAsyncBundle = new();
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake()
+    {
+        if (!ShellSingleton.Refuses(this, _instance, "Corvane.ResourceManager")) _instance = this;
+    }
 
     protected override void OnDestroy()
     {
+        if (_instance != this) return; // a refused second manager leaves the first one's manifest alone
         manifest = null;
         MyLog("~ResourceManager was destroy!");
     }
