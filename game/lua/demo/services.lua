@@ -1,14 +1,18 @@
--- The demo's long-lived components: the WebSocket manager and the network image manager, on one kept object.
+-- The demo's long-lived components: the WebSocket manager and the network image manager. The
+-- launch scene brings both; a launch scene without them gets them on one kept object (the shell
+-- refuses a second one of each).
 local M = {}
 
 function M.ensure()
     if SceneObject.Find("DemoServices") then return end
     local keep = SceneObject.New("DemoServices")
     keep:KeepAcrossSceneLoads()
-    SceneObjects.AddComponent(keep, "WebSocketManager")
+    if WebSocketManager.instance == nil then SceneObjects.AddComponent(keep, "WebSocketManager") end
     -- The picture manager is optional: without it avatars stay on their placeholder colour.
-    local ok, err = pcall(SceneObjects.AddComponent, keep, "NetImageMgr")
-    if not ok then print("demo: no network images: " .. tostring(err)) end
+    if NetImageMgr.instance == nil then
+        local ok, err = pcall(SceneObjects.AddComponent, keep, "NetImageMgr")
+        if not ok then print("demo: no network images: " .. tostring(err)) end
+    end
 end
 
 return M

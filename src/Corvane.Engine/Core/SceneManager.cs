@@ -42,6 +42,8 @@ public sealed class SceneManager
 
     public bool HasScene(string name) => FindTemplate(name) != null;
 
+    SceneTemplate TemplateOf(string name) => FindTemplate(name) ?? throw new ArgumentException($"Scene '{name}' was not found.");
+
     /// <summary>
     /// Loads a scene, replacing the current one. During a frame, or from the handlers of a load
     /// that is running, the load happens at the end of the frame (the next one when no frame runs),
@@ -56,7 +58,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene at the end of the running frame, or of the next one between frames.</summary>
     public void LoadSceneAtEndOfFrame(string name)
     {
-        if (FindTemplate(name) == null) throw new ArgumentException($"Scene '{name}' was not found.", nameof(name));
+        TemplateOf(name);
         _pendingLoad = name;
     }
 
@@ -80,7 +82,7 @@ public sealed class SceneManager
 
     void LoadNow(string name)
     {
-        var template = FindTemplate(name) ?? throw new ArgumentException($"Scene '{name}' was not found.", nameof(name));
+        var template = TemplateOf(name);
         _loading = true;
         try { Replace(template); }
         finally { _loading = false; }
