@@ -39,7 +39,8 @@ public sealed class ScreenshotMatchTests
         Assert.Equal(4, missing.ExitCode);
         Assert.Contains("there is no box.png beside the script", Results(g)["checks"]![0]!["what"]!.ToString());
 
-        Assert.Equal(0, Walk(g, "--update-screenshots").ExitCode);
+        var first = Walk(g, "--update-screenshots");
+        Assert.True(first.ExitCode == 0, first.Output + first.Errors);
         var reference = Path.Combine(g.Root, "box.png");
         Assert.True(File.Exists(reference));
         var again = Walk(g);
@@ -48,7 +49,7 @@ public sealed class ScreenshotMatchTests
 
         WriteGame(g, 260); // 60 x 100 more yellow pixels: 0.65 % of the screen
         var changed = Walk(g);
-        Assert.Equal(4, changed.ExitCode);
+        Assert.True(changed.ExitCode == 4, changed.Output + changed.Errors);
         Assert.Contains("6000 of 921600 pixels differ", Results(g)["checks"]![0]!["what"]!.ToString());
         var diff = Texture2D.LoadFromFile(Path.Combine(g.Root, "box.diff.png"));
         Assert.True(File.Exists(Path.Combine(g.Root, "box.actual.png")));
