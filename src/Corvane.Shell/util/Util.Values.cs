@@ -10,24 +10,30 @@ public partial class Util
     /// A number rounded half to even, a decimal integer text (white space and a sign allowed), true 1, false and nil 0;
     /// anything else, or a value out of range, is an error.
     /// </summary>
-    public static int Int(object? o) => Convert.ToInt32(ScriptValue(o), CultureInfo.InvariantCulture);
+    public static int Int(object? o) => FromScript(o, "32-bit integer", static v => Convert.ToInt32(v, CultureInfo.InvariantCulture));
 
     /// <summary>As <see cref="Int"/>, over the 64-bit range.</summary>
-    public static long Long(object? o) => Convert.ToInt64(ScriptValue(o), CultureInfo.InvariantCulture);
+    public static long Long(object? o) => FromScript(o, "64-bit integer", static v => Convert.ToInt64(v, CultureInfo.InvariantCulture));
 
     /// <summary>The value as a 32-bit float rounded half to even to two decimal places.</summary>
     public static float Float(object? o)
     {
-        double value = Convert.ToSingle(ScriptValue(o), CultureInfo.InvariantCulture);
+        double value = FromScript(o, "number", static v => Convert.ToSingle(v, CultureInfo.InvariantCulture));
         // Beyond 1e16 a double holds no fraction worth rounding, and scaling could overflow its precision.
         if (Math.Abs(value) >= 1e16) return (float)value;
         return (float)(Math.Round(value * 100, MidpointRounding.ToEven) / 100);
     }
 
-    // Only numbers, texts, booleans and nil convert; anything else is the script's mistake, said as such.
-    static object? ScriptValue(object? o) => o is null or double or float or int or long or string or bool
-        ? o
-        : throw new LuaArgumentException(1, "number, string or boolean expected, got " + (o switch { LuaTable => "table", LuaFunction => "function", _ => o.GetType().Name }));
+    // Only numbers, texts, booleans and nil convert; anything else, a text that is no such number or a
+    // value out of range is the script's mistake, and said as such.
+    static T FromScript<T>(object? o, string expected, Func<object?, T> convert)
+    {
+        if (o is not (null or double or float or int or long or string or bool))
+            throw new LuaArgumentException(1, "number, string or boolean expected, got " + (o switch { LuaTable => "table", LuaFunction => "function", _ => o.GetType().Name }));
+        try { return convert(o); }
+        catch (FormatException) { throw new LuaArgumentException(1, $"{expected} expected, got '{o}'"); }
+        catch (OverflowException) { throw new LuaArgumentException(1, $"{expected} expected, got {Convert.ToString(o, CultureInfo.InvariantCulture)} (out of range)"); }
+    }
 
     /// <summary>A uniform float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public static float Random(float min, float max)

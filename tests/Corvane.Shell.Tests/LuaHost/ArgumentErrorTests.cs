@@ -22,6 +22,8 @@ public sealed class ArgumentErrorTests
     [InlineData("AudioClip.Decode(nil, 'wav')", "bad argument #1 to 'Decode' (string expected, got nil)")]
     [InlineData("dead:SetActive(true)", "calling 'SetActive' on bad self (SceneObject expected as self, got a destroyed SceneObject)")]
     [InlineData("Corvane.Util.Int({})", "bad argument #1 to 'Int' (number, string or boolean expected, got table)")]
+    [InlineData("Corvane.Util.Int('twelve')", "bad argument #1 to 'Int' (32-bit integer expected, got 'twelve')")]
+    [InlineData("Corvane.Util.Long(1e19)", "bad argument #1 to 'Long' (64-bit integer expected, got 1E+19 (out of range))")]
     public void The_error_names_the_member_and_the_argument(string call, string expected)
     {
         using var f = new HostFixture();

@@ -27,7 +27,7 @@ public sealed class ContractSweepTests(ITestOutputHelper output)
         new NullReferenceException().Message, new InvalidCastException().Message, "Unable to cast object",
         new IndexOutOfRangeException().Message, new ArgumentNullException().Message.Split('.')[0],
         new KeyNotFoundException().Message, new ArgumentOutOfRangeException().Message.Split('.')[0],
-        "Object must implement IConvertible", "Nullable object must have a value",
+        "Object must implement IConvertible", "Nullable object must have a value", "was not in a correct format",
     ];
 
     const string Driver = @"
@@ -65,6 +65,15 @@ end";
     public void Every_exported_member_called_the_wrong_way_gives_a_value_or_a_Lua_error()
     {
         using var f = new HostFixture();
+        // texts and numbers reach path members as relative paths: keep whatever they make in the fixture
+        var cwd = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(f.Shell.Root);
+        try { Sweep(f); }
+        finally { Directory.SetCurrentDirectory(cwd); }
+    }
+
+    void Sweep(HostFixture f)
+    {
         var state = f.Host.State!;
         state.DoString(Driver, "=sweep");
         state.DoString("sweep_live, sweep_dead = {}, {}");
@@ -166,7 +175,7 @@ end";
         if (arity == 0) { yield return ["nil", "nil"]; yield break; }
         yield return Enumerable.Repeat("nil", arity).ToArray();
         for (int i = 0; i < arity; i++)
-            foreach (var wrong in new[] { "tbl", "fn", "obj" })
+            foreach (var wrong in new[] { "tbl", "fn", "obj", "str", "num", "bool" })
             {
                 var args = Enumerable.Repeat("nil", arity).ToArray();
                 args[i] = wrong;

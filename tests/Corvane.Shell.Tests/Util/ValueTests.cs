@@ -22,17 +22,17 @@ public sealed class ValueTests
     [InlineData("")]
     public void Int_of_other_text_is_an_error(string text)
     {
-        Assert.Throws<FormatException>(() => Util.Int(text));
-        Assert.Throws<FormatException>(() => Util.Long(text));
+        Assert.Throws<Corvane.Lua.LuaArgumentException>(() => Util.Int(text));
+        Assert.Throws<Corvane.Lua.LuaArgumentException>(() => Util.Long(text));
     }
 
     [Fact]
     public void Out_of_range_and_other_values_are_errors()
     {
-        Assert.Throws<OverflowException>(() => Util.Int(2147483647.5 + 1));
-        Assert.Throws<OverflowException>(() => Util.Int(double.NaN));
+        Assert.Throws<Corvane.Lua.LuaArgumentException>(() => Util.Int(2147483647.5 + 1));
+        Assert.Throws<Corvane.Lua.LuaArgumentException>(() => Util.Int(double.NaN));
         Assert.Equal(4_000_000_000L, Util.Long(4e9));
-        Assert.Throws<OverflowException>(() => Util.Long(1e19));
+        Assert.Throws<Corvane.Lua.LuaArgumentException>(() => Util.Long(1e19));
         Assert.Throws<Corvane.Lua.LuaArgumentException>(() => Util.Int(new object()));
     }
 
@@ -49,7 +49,7 @@ public sealed class ValueTests
     public void Float_takes_text_booleans_and_nil()
     {
         Assert.Equal((0.38f, 1f, 0f, 0f), (Util.Float("0.375"), Util.Float(true), Util.Float(false), Util.Float(null)));
-        Assert.Throws<FormatException>(() => Util.Float("abc"));
+        Assert.Throws<Corvane.Lua.LuaArgumentException>(() => Util.Float("abc"));
     }
 
     [Theory]
