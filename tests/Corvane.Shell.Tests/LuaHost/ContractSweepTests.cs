@@ -93,17 +93,25 @@ end";
                     calls++;
                     var r = state.CallFunction("sweep_call", [c.LuaName, m.Name, kind, self, .. args])!;
                     var message = (string)r[1]!;
+                    var call = $"{c.LuaName}.{m.Name} {kind} self={self} ({string.Join(", ", args)})";
                     if (r[0] is false && RawTexts.Any(t => message.Contains(t, StringComparison.Ordinal)))
-                        bad.Add($"{c.LuaName}.{m.Name} {kind} self={self} ({string.Join(", ", args)}): {message}");
+                        bad.Add(call + ": " + message);
+                    // a function assigned to a managed variable of another type must be refused, naming the variable
+                    // (value classes are plain Lua tables: their fields take anything)
+                    if (kind is "set" or "static-set" && self != "dead" && args[0] == "fn" && m.Writable && m.Source != null && !TakesAFunction(m.Type!) &&
+                        (r[0] is true || !message.Contains($"bad value for '{c.LuaName}.{m.Name}'", StringComparison.Ordinal)))
+                        bad.Add(call + ": " + (r[0] is true ? "accepted" : message));
                 }
             }
             Assert.Equal(2.0, state.DoString("return 1 + 1")[0]);
         }
 
-        output.WriteLine($"{members} members, {calls} calls, {bad.Count} raw .NET texts");
+        output.WriteLine($"{members} members, {calls} calls, {bad.Count} failures");
         Assert.True(members > 1500, $"only {members} members swept");
-        Assert.True(bad.Count == 0, $"{bad.Count} of {calls} calls gave a raw .NET text:\n" + string.Join("\n", bad.Take(60)));
+        Assert.True(bad.Count == 0, $"{bad.Count} of {calls} calls gave a raw .NET text or took a wrong value:\n" + string.Join("\n", bad.Take(60)));
     }
+
+    static bool TakesAFunction(string type) => type.StartsWith("function", StringComparison.Ordinal) || type.StartsWith("any", StringComparison.Ordinal);
 
     /// <summary>A live and a destroyed instance of the class, where one can be made; true when a live one exists.</summary>
     static bool MakeInstances(LuaState state, LuaClassDescription c)
