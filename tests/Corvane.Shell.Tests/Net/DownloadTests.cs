@@ -139,6 +139,15 @@ public sealed class DownloadTests(LocalServer server) : IDisposable
     }
 
     [Fact]
+    public void A_script_builds_the_form_it_posts()
+    {
+        f.Run($"answer = nil; local form = WebForm.New(); form:AddField('name', 'moon'); form:AddField('level', 7); " +
+              $"Corvane.Util.CallWebService('{server.Http}/form', form, function(text) answer = text end)");
+        f.Shell.StepUntil(() => f.Eval("answer") != null);
+        Assert.Contains("\"fields\":{\"name\":\"moon\",\"level\":\"7\"}", (string)f.Eval("answer")!);
+    }
+
+    [Fact]
     public void Call_web_service_to_a_refused_port_logs_once_and_calls_nothing()
     {
         f.Run("called = false; function got() called = true end");
