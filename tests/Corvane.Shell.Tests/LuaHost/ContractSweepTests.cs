@@ -133,6 +133,8 @@ end";
         {
             // a component that needs other components or a running frame to exist: swept without instances
         }
+        // a singleton refuses a second instance by destroying it
+        if (live is EngineObject { IsDestroyed: true }) live = null;
         state.DoString($"sweep_live['{c.LuaName}'], sweep_dead['{c.LuaName}'] = nil, nil");
         if (live != null) state.CallFunction("rawset", state.GetPath("sweep_live"), c.LuaName, live);
         if (dead is EngineObject doomed)
