@@ -6,7 +6,7 @@ namespace Corvane.Lua.Binding;
 /// <summary>
 /// Describes how one CLR class appears in Lua: its Lua name (dotted names make nested tables) and
 /// exactly the members listed. Reflection runs once, when the description is first compiled;
-/// the compiled invokers are shared by every state the class is bound into. For example:
+/// each member's invoker is compiled on its first call and shared by every state the class is bound into. For example:
 /// <code>LuaClass.Of(typeof(AppConst), "Corvane.AppConst").New().Vars("OPEN_DEBUG").ReadOnly("AppName").WithToString()</code>
 /// </summary>
 public sealed class LuaClass
@@ -88,6 +88,19 @@ public sealed class LuaClass
         public Func<object, string>? Formatter;
     }
 
+    /// <summary>
+    /// Runs the reflection of each description now, on a worker thread, so that binding the classes
+    /// later only builds tables. A description that fails is left for the binding to report.
+    /// </summary>
+    public static Task PrepareInBackground(IReadOnlyList<LuaClass> classes) => Task.Run(() =>
+    {
+        foreach (var c in classes)
+        {
+            try { c.Compile(); }
+            catch (Exception) { } // reported again, with its context, when the class is bound
+        }
+    });
+
     internal Compiled Compile()
     {
         lock (_gate) return _compiled ??= Build();
@@ -168,32 +181,33 @@ public sealed class LuaClass
         foreach (var (name, statics, instances) in plan.Functions)
         {
             if (statics.Count > 0)
-                c.StaticFunctions.Add((name, Add(Overloads.For(statics, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
+                c.StaticFunctions.Add((name, Add(() => Overloads.For(statics, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
             if (instances.Count > 0)
-                c.InstanceFunctions.Add((name, Add(AsMethod(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2)), name)));
+                c.InstanceFunctions.Add((name, Add(() => AsMethod(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2)), name)));
         }
 
         // The receiver of an extension sits where a static method's first argument is read.
         foreach (var (name, group) in plan.Extensions)
-            c.InstanceFunctions.Add((name, Add(AsMethod(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1)), name)));
+            c.InstanceFunctions.Add((name, Add(() => AsMethod(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1)), name)));
 
         foreach (var (name, member, isStatic, writable) in plan.Vars)
-            c.Vars.Add((name, Add(InvokerFactory.Getter(member), name),
-                writable ? Add(Assigning(InvokerFactory.Setter(member), LuaName + "." + name), name) : -1, isStatic));
+            c.Vars.Add((name, Add(() => InvokerFactory.Getter(member), name),
+                writable ? Add(() => Assigning(InvokerFactory.Setter(member), LuaName + "." + name), name) : -1, isStatic));
 
         if (plan.Constructors is { } ctors)
         {
-            LuaInvoker? inv = ctors.Count > 0 ? Overloads.For(ctors, m => InvokerFactory.Constructor((ConstructorInfo)m), 1) : null;
-            if (Type.IsValueType)
+            var type = Type;
+            c.StaticFunctions.Add(("New", Add(() =>
             {
-                var zero = InvokerFactory.StructConstructor(Type);
-                inv = inv == null ? zero : WithEmpty(zero, inv);
-            }
-            c.StaticFunctions.Add(("New", Add(inv!, "New")));
+                LuaInvoker? inv = ctors.Count > 0 ? Overloads.For(ctors, m => InvokerFactory.Constructor((ConstructorInfo)m), 1) : null;
+                if (!type.IsValueType) return inv!;
+                var zero = InvokerFactory.StructConstructor(type);
+                return inv == null ? zero : WithEmpty(zero, inv);
+            }, "New")));
         }
 
         foreach (var (name, type) in plan.Delegates)
-            c.StaticFunctions.Add((name, Add(InvokerFactory.DelegateConstructor(type), name)));
+            c.StaticFunctions.Add((name, Add(() => InvokerFactory.DelegateConstructor(type), name)));
 
         var exported = c.InstanceFunctions.Select(f => f.Name).Concat(c.Vars.Where(v => !v.IsStatic).Select(v => v.Name)).ToHashSet();
         c.HiddenNames.AddRange(Type.GetMembers(All | BindingFlags.NonPublic).Select(m => m.Name).Where(n => !exported.Contains(n)).Distinct());
@@ -217,5 +231,6 @@ public sealed class LuaClass
     static LuaInvoker WithEmpty(LuaInvoker empty, LuaInvoker other) =>
         (s, l) => Native.LuaApi.lua_gettop(l) == 0 ? empty(s, l) : other(s, l);
 
-    int Add(LuaInvoker inv, string member) => Invokers.Add(inv, member);
+    // Invokers are compiled when Lua first calls them: a game calls a small part of what is exported.
+    static int Add(Func<LuaInvoker> build, string member) => Invokers.AddOnFirstCall(build, member);
 }

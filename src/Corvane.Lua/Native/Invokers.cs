@@ -41,6 +41,45 @@ internal static unsafe class Invokers
         }
     }
 
+    /// <summary>
+    /// Registers an invoker that is built on its first call (compiling one costs about a millisecond,
+    /// and a game calls a small part of what it exports); the built invoker then replaces the stand-in.
+    /// </summary>
+    public static int AddOnFirstCall(Func<LuaInvoker> build, string name = "?")
+    {
+        var pending = new PendingInvoker(build);
+        int id = Add(pending.Invoke, name);
+        pending.Id = id;
+        return id;
+    }
+
+    /// <summary>False while an invoker registered with <see cref="AddOnFirstCall"/> waits for its first call.</summary>
+    public static bool IsBuilt(int id) => Volatile.Read(ref _items)[id].Target is not PendingInvoker;
+
+    sealed class PendingInvoker(Func<LuaInvoker> build)
+    {
+        public int Id;
+        LuaInvoker? _built;
+
+        public int Invoke(LuaState state, IntPtr L)
+        {
+            var built = _built;
+            if (built == null)
+            {
+                lock (Gate)
+                {
+                    if (_built == null)
+                    {
+                        _built = build();
+                        _items[Id] = _built;
+                    }
+                    built = _built;
+                }
+            }
+            return built(state, L);
+        }
+    }
+
     public static string NameOf(int id) => id >= 0 && id < _count ? _names[id] : "?";
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -3,6 +3,7 @@ using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
 using Corvane.Engine.Runtime.Profiling;
 using Corvane.Lua;
+using Corvane.Lua.Binding;
 
 namespace Corvane;
 
@@ -45,6 +46,8 @@ public sealed partial class LuaManager : Component
         if (ShellSingleton.Refuses(this, instance, "Corvane.LuaManager")) return;
         if (!Application.IsMobilePlatform) isEncryptLua = !Directory.Exists(Application.StreamingAssetsPath + "/Lua");
         instance = this;
+        // The exported classes are described while the launch screen plays, so the binder only builds tables.
+        LuaClass.PrepareInBackground(ShellBindings.All);
     }
 
     // ---- building ----

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// Time from starting `corvane run --debug` on the demo game to the scripts' first sceneLoaded (the
+/// demo prints "demo: scene scene_launch" there), headless and, with a display, in a window; and the
+/// same from the launch screen's start ("====> Main Start", where the 2 s logo begins in a window).
+/// Each run is a fresh process started the way users start the app (dotnet on corvane.dll).
+/// Run from the repository (the demo game is found above the current folder):
+/// dotnet Corvane.Bench.dll boot [processes] [another corvane.dll to compare, e.g. an older build].
+/// </summary>
+public static class BootProbe
+{
+    const string FirstSceneLine = "demo: scene scene_launch", MainStartLine = "====> Main Start";
+
+    public static int Run(string[] args)
+    {
+        int processes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        var game = FindDemoGame();
+        var builds = new List<(string Name, string Dll)>();
+        if (args.Length > 2) builds.Add(("other", Path.GetFullPath(args[2])));
+        builds.Add(("this", Path.Combine(Path.GetDirectoryName(typeof(BootProbe).Assembly.Location)!, "corvane.dll")));
+        Console.WriteLine($"first sceneLoaded of the demo after start, {processes} processes per way (seconds)");
+        Console.WriteLine("| Build | Way      | From start: median | min  | max  | From Main Start: median | max  | Runs that failed |");
+        Console.WriteLine("|------ |--------- |-------------------:|-----:|-----:|------------------------:|-----:|-----------------:|");
+        var ways = new List<(string, string[])> { ("headless", ["--headless"]) };
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) ways.Add(("window", []));
+        else Console.WriteLine("(no display: the window row is skipped; run under xvfb-run for it)");
+        foreach (var (build, app) in builds)
+        {
+            StartOnce(app, game, ["--headless"]); // packs the demo game once, outside the timings
+            foreach (var (name, extra) in ways) Row(build, name, Enumerable.Range(0, processes).Select(_ => StartOnce(app, game, extra)).ToList());
+        }
+        return 0;
+    }
+
+    static void Row(string build, string way, List<(double Start, double Main)> runs)
+    {
+        var ok = runs.Where(r => !double.IsNaN(r.Start) && !double.IsNaN(r.Main)).ToList();
+        if (ok.Count == 0) { Console.WriteLine($"| {build,-5} | {way,-8} | every run failed |"); return; }
+        var start = ok.Select(r => r.Start).Order().ToList();
+        var main = ok.Select(r => r.Main).Order().ToList();
+        Console.WriteLine($"| {build,-5} | {way,-8} | {start[start.Count / 2],18:F2} | {start[0],4:F2} | {start[^1],4:F2} | {main[main.Count / 2],23:F2} | {main[^1],4:F2} | {runs.Count - ok.Count,16} |");
+    }
+
+    /// <summary>Seconds from the start and from Main Start to the first sceneLoaded; NaN when the run never got there.</summary>
+    static (double Start, double Main) StartOnce(string app, string game, string[] extra)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { app, "run", "--game", game, "--seconds", "20", "--debug" }.Concat(extra)) info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        double seen = double.NaN, mainStart = double.NaN;
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            if (double.IsNaN(mainStart) && line == MainStartLine) mainStart = clock.Elapsed.TotalSeconds;
+            if (double.IsNaN(seen) && line == FirstSceneLine)
+            {
+                seen = clock.Elapsed.TotalSeconds;
+                p.Kill(true);
+            }
+        }
+        p.WaitForExit();
+        return (seen, seen - mainStart);
+    }
+
+    static string FindDemoGame()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Corvane.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "game", "lua")))
+                return Path.Combine(dir.FullName, "game");
+        throw new InvalidOperationException("run the probe from inside the repository: the demo game was not found above " + Environment.CurrentDirectory);
+    }
+}
