@@ -127,4 +127,12 @@ public sealed class RunTests
         Assert.Contains("/nonexistent/libluajit.so", errorLines[0]);
         Assert.DoesNotContain("entry script ran", r.Output);
     }
+
+    [Fact]
+    public void The_app_promotes_hot_methods_without_waiting_for_start_up_to_settle()
+    {
+        // the runtime configuration the app carries, whatever environment a user starts it from
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "corvane.runtimeconfig.json")))!;
+        Assert.Equal(0, (int)config["runtimeOptions"]!["configProperties"]!["System.Runtime.TieredCompilation.CallCountingDelayMs"]!);
+    }
 }
