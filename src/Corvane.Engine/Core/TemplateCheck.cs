@@ -148,6 +148,9 @@ public static class TemplateCheck
             t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
     }
 
+    /// <summary>The fields a template may set on a component type, by name, with their types.</summary>
+    public static IEnumerable<(string Name, Type Type)> Fields(Type component) => FieldWriter.TemplateFields(component);
+
     /// <summary>A member type as a template author knows it.</summary>
     public static string Describe(Type t) => t switch
     {
