@@ -59,8 +59,14 @@ public static class LuaReference
             print(clip.Name, clip.Length)
             """, c => InEngine(c, "Animation", "Skeletal", "Tween")),
         new("Assets, audio and particles", "Pictures, sprites, sounds, text assets and particle systems.", """
-            local sound = Corvane.ResourceManager.LoadResource("res/ui/click")
-            if sound then UITools.PlaySound(sound) end
+            local beep = AudioClip.Create("beep", { 0, 0.5, 0, -0.5 }, 1, 8000)
+            local speaker = SceneObjects.AddComponent(SceneObject.New("Speaker"), "AudioSource")
+            speaker.Clip = beep
+            speaker:Play()
+            local picture = Texture2D.New(2, 2)
+            picture:SetPixel(0, 0, Color.New(1, 0, 0, 1))
+            picture:Apply()
+            local sprite = Sprite.Create(picture, Rect.New(0, 0, 2, 2), Vector2.New(0.5, 0.5))
             local sparks = SceneObjects.AddComponent(SceneObject.New("Sparks"), "ParticleSystem")
             sparks:Simulate(0.5)
             """, c => InEngine(c, "Assets", "Audio", "Video", "Particles")),
