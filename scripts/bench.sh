@@ -1,0 +1,18 @@
+#!/usr/bin/env bash
+# Builds the benchmarks in Release and runs the ones whose name holds NAME:
+#   bash scripts/bench.sh NAME [BENCHMARKDOTNET OPTIONS...]     e.g. bash scripts/bench.sh UiFrameBench --job Short
+# Other probes of the bench program (a first word it knows, such as jit-probe) pass through as they are.
+set -uo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+cd "$root"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+[ $# -ge 1 ] || { echo "usage: scripts/bench.sh NAME [options]" >&2; exit 2; }
+build="${CORVANE_BUILD_DIR:-$root/.build/bench}"
+CORVANE_BUILD_DIR="$build" dotnet build -c Release bench/Corvane.Bench -nologo -v q -clp:ErrorsOnly || { echo "build failed"; exit 1; }
+dll="$build/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"
+cd bench/Corvane.Bench
+name="$1"; shift
+case "$name" in
+  *-*) exec dotnet "$dll" "$name" "$@" ;;
+  *) exec dotnet "$dll" --filter "*$name*" "$@" ;;
+esac
