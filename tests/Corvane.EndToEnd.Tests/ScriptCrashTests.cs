@@ -138,6 +138,7 @@ public sealed class ScriptCrashTests
               Corvane.Util.ClearMemory()
               print("mark after ClearMemory")
               boom("allocation", debug.getmetatable)
+              boom("exported object", function() return getmetatable(SceneObject.New("collected")) end)
               for i = 1, 20000 do Corvane.Util.md5(tostring(i)) end
               print("mark after allocations")
               if jit then
@@ -152,7 +153,7 @@ public sealed class ScriptCrashTests
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.Equal(["after LuaGC", "after ClearMemory", "after allocations", "done"], ScriptGame.Marks(r));
         var log = game.LogText;
-        foreach (var tag in lua == "luajit" ? ["host collection", "clear memory", "allocation", "cdata"] : new[] { "host collection", "clear memory", "allocation" })
+        foreach (var tag in lua == "luajit" ? ["host collection", "clear memory", "allocation", "exported object", "cdata"] : new[] { "host collection", "clear memory", "allocation", "exported object" })
             Assert.Matches($"error in __gc metamethod: .*gc boom {tag}\\s*\\r?\\nstack traceback:", log);
     }
 }

@@ -60,23 +60,25 @@ local function finalizer(f)
   end
 end
 
--- A proxy's metatable is seen by scripts through a stand-in that wraps the __gc written to it.
+-- The metatables of proxies and of exported objects are seen by scripts through a stand-in that
+-- reads them and writes to them, wrapping the __gc written.
 local stock_newproxy, stock_getmetatable, stock_setmetatable = newproxy, debug.getmetatable, debug.setmetatable
 local shown_of = setmetatable({}, { __mode = "k" })
-newproxy = stock_newproxy and function(base)
-  local p = stock_newproxy(base)
-  if base ~= true then return p end
-  local real, fields = stock_getmetatable(p), {}
+local function guard(real)
   local shown = setmetatable({}, {
-    __index = fields,
+    __index = real,
     __newindex = function(_, k, v)
-      fields[k] = v
       if k == "__gc" and type(v) == "function" then v = finalizer(v) end
       rawset(real, k, v)
     end,
   })
   rawset(real, "__metatable", shown)
   shown_of[real] = shown
+  return real
+end
+newproxy = stock_newproxy and function(base)
+  local p = stock_newproxy(base)
+  if base == true then guard(stock_getmetatable(p)) end
   return p
 end
 debug.getmetatable = function(o)
@@ -154,7 +156,7 @@ function B.instance_mt(mt, name, methods, getters, setters, hidden)
     if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
     error("cannot set " .. tostring(k) .. ": " .. name .. " has no such variable", 2)
   end
-  return mt
+  return guard(mt)
 end
 
 -- class table: static functions are plain fields, static variables go through the metatable
