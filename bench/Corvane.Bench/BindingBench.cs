@@ -163,6 +163,26 @@ public class BindingBench
         return s;
     }
 
+    /// <summary>The same call through the typed form (no argument array, no boxing); NLua has none, so it makes its general call.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public double TypedCallFunction()
+    {
+        double s = 0;
+        switch (Peer)
+        {
+            case "corvane":
+                for (int i = 0; i < N; i++) s += _callee!.Call<double, double>(i);
+                break;
+            case "nlua":
+                for (int i = 0; i < N; i++) s += Convert.ToDouble(_nCallee!.Call((double)i)[0]);
+                break;
+            default:
+                s = RawCallLoop();
+                break;
+        }
+        return s;
+    }
+
     // Kept apart so that the NLua process never binds our runtime's entry points.
     [MethodImpl(MethodImplOptions.NoInlining)]
     double RawCallLoop()

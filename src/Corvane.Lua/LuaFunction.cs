@@ -35,6 +35,50 @@ public sealed class LuaFunction : LuaRef
         lua_settop(l, top);
     }
 
+    // Typed calls for callers that run every frame: the arguments go over without an array, and
+    // numbers and booleans without boxing, so they allocate nothing.
+
+    /// <summary>Calls the function with one argument and ignores its results.</summary>
+    public void Invoke<T1>(T1 arg)
+    {
+        var s = Live();
+        var l = s.L;
+        int top = lua_gettop(l);
+        lua_checkstack(l, 3);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
+        s.PushValue(l, arg);
+        s.Call(1, 0);
+        lua_settop(l, top);
+    }
+
+    /// <summary>Calls the function with two arguments and ignores its results.</summary>
+    public void Invoke<T1, T2>(T1 arg1, T2 arg2)
+    {
+        var s = Live();
+        var l = s.L;
+        int top = lua_gettop(l);
+        lua_checkstack(l, 4);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
+        s.PushValue(l, arg1);
+        s.PushValue(l, arg2);
+        s.Call(2, 0);
+        lua_settop(l, top);
+    }
+
+    /// <summary>Calls the function with one argument and returns its first result as <typeparamref name="TResult"/>.</summary>
+    public TResult Call<T1, TResult>(T1 arg)
+    {
+        var s = Live();
+        var l = s.L;
+        int top = lua_gettop(l);
+        lua_checkstack(l, 3);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
+        s.PushValue(l, arg);
+        s.Call(1, 1);
+        try { return s.ReadValue<TResult>(l, -1); }
+        finally { lua_settop(l, top); }
+    }
+
     /// <summary>Calls with one number and returns the first result as a number (a cheap path for hot callers).</summary>
     public double CallNumber(double arg)
     {

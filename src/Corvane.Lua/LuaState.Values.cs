@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Corvane.Lua.Native.LuaApi;
 
 namespace Corvane.Lua;
@@ -69,6 +70,26 @@ public sealed unsafe partial class LuaState
         if (t.IsValueType && LuaValueTypes.Find(t) is { } codec) { codec.PushBoxed(this, l, value); return; }
         if (Binding.LuaSequences.IsSequence(value)) { Binding.LuaSequences.Push(this, l, (System.Collections.IEnumerable)value); return; }
         PushObject(l, value);
+    }
+
+    /// <summary>Pushes a value of a known type: numbers and booleans go over without boxing.</summary>
+    internal void PushValue<T>(IntPtr l, T value)
+    {
+        if (typeof(T) == typeof(double)) lua_pushnumber(l, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) lua_pushnumber(l, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(int)) lua_pushnumber(l, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) lua_pushnumber(l, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(l, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else PushValue(l, (object?)value);
+    }
+
+    /// <summary>Reads a stack slot as <typeparamref name="T"/>: numbers and booleans without boxing, anything else converted.</summary>
+    internal T ReadValue<T>(IntPtr l, int idx)
+    {
+        if (typeof(T) == typeof(double)) { double d = lua_tonumber(l, idx); return Unsafe.As<double, T>(ref d); }
+        if (typeof(T) == typeof(float)) { float f = (float)lua_tonumber(l, idx); return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(bool)) { bool b = lua_toboolean(l, idx) != 0; return Unsafe.As<bool, T>(ref b); }
+        return Binding.LuaConvert.To<T>(ToValue(l, idx));
     }
 
     /// <summary>Reads the stack slot as a managed value (see <see cref="ToValue(IntPtr,int)"/>).</summary>

@@ -349,10 +349,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Calls the function that is at a dotted path at the moment of the call; null (nothing called,
     /// logged) when there is none. The path is looked up again on every call, with raw reads.
     /// </summary>
-    public object?[]? CallFunction(string path, params object?[]? args)
+    public object?[]? CallFunction(string path, params object?[]? args) => CallFunction(path, (ReadOnlySpan<object?>)args);
+
+    /// <summary>
+    /// The same as the array form, with the arguments on the caller's stack: a call whose arguments
+    /// need no boxing and whose function returns nothing allocates nothing.
+    /// </summary>
+    public object?[]? CallFunction(string path, params ReadOnlySpan<object?> args)
     {
         ThrowIfClosed();
-        args ??= [];
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 3);
         if (!PushFunctionAt(path))

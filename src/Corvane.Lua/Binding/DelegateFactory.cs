@@ -17,8 +17,15 @@ internal static class DelegateFactory
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var args = Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object))));
         Expression body;
-        if (invoke.ReturnType == typeof(void))
-            body = Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Invoke))!, args);
+        if (invoke.ReturnType == typeof(void) && ps.Length is 1 or 2 && ps.All(p => !p.Type.IsPointer && !p.Type.IsByRefLike && !p.IsByRef))
+        {
+            // Events that fire every frame (drags, the selected object's update) take one or two
+            // arguments: the typed call passes them without an array or boxing.
+            var typed = typeof(LuaFunction).GetMethods().Single(m => m.Name == nameof(LuaFunction.Invoke) && m.IsGenericMethodDefinition && m.GetGenericArguments().Length == ps.Length);
+            body = Expression.Call(fn, typed.MakeGenericMethod(ps.Select(p => p.Type).ToArray()), ps);
+        }
+        else if (invoke.ReturnType == typeof(void))
+            body = Expression.Call(fn, typeof(LuaFunction).GetMethods().Single(m => m.Name == nameof(LuaFunction.Invoke) && !m.IsGenericMethod), args);
         else
         {
             var first = Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.CallFirst),
