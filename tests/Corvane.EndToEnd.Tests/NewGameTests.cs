@@ -5,7 +5,8 @@ public sealed class NewGameTests
 {
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    static (TempGame Temp, string Dir) NewGame()
+    /// <summary>A game written by `corvane new` into "mygame" of a fresh temporary folder.</summary>
+    internal static (TempGame Temp, string Dir) NewGame()
     {
         var g = new TempGame();
         var dir = Path.Combine(g.Root, "mygame");

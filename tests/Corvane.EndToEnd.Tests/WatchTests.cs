@@ -5,14 +5,6 @@ public sealed class WatchTests
 {
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    static (TempGame Temp, string Dir) NewGame()
-    {
-        var g = new TempGame();
-        var dir = Path.Combine(g.Root, "mygame");
-        Assert.Equal(0, CorvaneProcess.Run("new", dir).ExitCode);
-        return (g, dir);
-    }
-
     static CorvaneResult Walk(TempGame g, string dir, string lua, params string[] extra)
     {
         var script = Path.Combine(g.Root, "watch.lua");
@@ -34,7 +26,7 @@ public sealed class WatchTests
     [Fact]
     public void An_edited_script_and_an_edited_template_show_on_screen_within_a_few_frames()
     {
-        var (g, dir) = NewGame();
+        var (g, dir) = NewGameTests.NewGame();
         using var _ = g;
         var r = Walk(g, dir, """
             S.Record("pid", S.Eval("return tostring(Corvane.Util.GetTime())"))
@@ -64,7 +56,7 @@ public sealed class WatchTests
     public void In_a_window_a_change_that_fails_shows_on_the_overlay_and_a_good_one_clears_it()
     {
         Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
-        var (g, dir) = NewGame();
+        var (g, dir) = NewGameTests.NewGame();
         using var _ = g;
         var r = Walk(g, dir, """
             edit("Scenes/title.scene.json", '"FontSize": 40', '"FontSise": 40')
