@@ -19,7 +19,8 @@ public static class ErrorOverlay
     static readonly Color Hint = new(0.7f, 0.7f, 0.75f, 1f);
     const int FontSize = 16, Line = 20, Margin = 16;
 
-    static string? _title, _text;
+    static string? _title, _text, _heading;
+    static string[] _lines = [];
     static int _more;
     static bool _installed, _reportErrors;
 
@@ -40,15 +41,22 @@ public static class ErrorOverlay
     public static void Report(string title, string text)
     {
         if (!_reportErrors) return;
-        if (_text != null) { _more++; return; }
-        _title = title;
+        if (_text != null)
+        {
+            _more++;
+            _heading = $"{_title} (and {_more} more; see the console)";
+            return;
+        }
+        _title = _heading = title;
         _text = text.TrimEnd();
+        _lines = _text.Replace("\t", "    ").Split('\n');
         _more = 0;
     }
 
     public static void Dismiss()
     {
-        _title = _text = null;
+        _title = _text = _heading = null;
+        _lines = [];
         _more = 0;
     }
 
@@ -79,13 +87,13 @@ public static class ErrorOverlay
     static void Draw()
     {
         int width = Screen.Width - 2 * Margin;
-        var lines = _text!.Replace("\t", "    ").Split('\n');
+        var lines = _lines;
         int room = Math.Max(1, (Screen.Height - 2 * Margin) / Line - 3);
         int shown = Math.Min(lines.Length, room);
         int height = (shown + 3) * Line + Margin;
         OverlayGui.Label(Margin, Margin, width, height, "", Body, FontSize, Panel);
         float x = Margin * 2, y = Margin + Margin / 2, w = width - 2 * Margin;
-        OverlayGui.Label(x, y, w, Line, _more > 0 ? $"{_title} (and {_more} more; see the console)" : _title!, Title, FontSize);
+        OverlayGui.Label(x, y, w, Line, _heading!, Title, FontSize);
         for (int i = 0; i < shown; i++) OverlayGui.Label(x, y + (i + 1) * Line, w, Line, lines[i], Body, FontSize);
         OverlayGui.Label(x, y + (shown + 1.5f) * Line, w, Line, shown < lines.Length ? $"... {lines.Length - shown} more lines   " + Keys : Keys, Hint, FontSize);
     }
