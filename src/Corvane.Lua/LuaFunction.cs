@@ -13,11 +13,7 @@ public sealed class LuaFunction : LuaRef
     public object?[] Call(params object?[] args)
     {
         var s = Live();
-        var l = s.L;
-        int top = lua_gettop(l);
-        lua_checkstack(l, args.Length + 2);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
-        foreach (var a in args) s.PushValue(l, a);
+        int top = PushWith(s, args);
         s.Call(args.Length, LUA_MULTRET);
         return s.PopResults(top);
     }
@@ -26,13 +22,20 @@ public sealed class LuaFunction : LuaRef
     public void Invoke(params object?[] args)
     {
         var s = Live();
+        int top = PushWith(s, args);
+        s.Call(args.Length, 0);
+        lua_settop(s.L, top);
+    }
+
+    /// <summary>[-0, +1 + args] Pushes the function and the arguments; returns the top before them.</summary>
+    int PushWith(LuaState s, object?[] args)
+    {
         var l = s.L;
         int top = lua_gettop(l);
         lua_checkstack(l, args.Length + 2);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
         foreach (var a in args) s.PushValue(l, a);
-        s.Call(args.Length, 0);
-        lua_settop(l, top);
+        return top;
     }
 
     // Typed calls for callers that run every frame: the arguments go over without an array, and

@@ -20,7 +20,7 @@ public static class MeshPool
     {
         if (_initialized) return;
         _initialized = true;
-        for (int i = 0; i < InitialCount; i++) Pool.Push(new Mesh("UIParticle pooled mesh"));
+        for (int i = 0; i < InitialCount; i++) Pool.Push(new Mesh("UI particle mesh"));
     }
 
     public static Mesh Rent()
@@ -31,7 +31,7 @@ public static class MeshPool
             var m = Pool.Pop();
             if (!m.IsDestroyed) return m;
         }
-        return new Mesh("UIParticle pooled mesh");
+        return new Mesh("UI particle mesh");
     }
 
     public static void Return(Mesh? mesh)

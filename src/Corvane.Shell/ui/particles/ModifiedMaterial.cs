@@ -25,7 +25,7 @@ public static class ModifiedMaterial
             return e.customMat!;
         }
         // Made at run time for this screen only: never written to a bundle or template.
-        var copy = new Material(baseMat) { Name = baseMat.Name + " (UIParticle copy)" };
+        var copy = new Material(baseMat) { Name = baseMat.Name + " (UI particle material copy)" };
         if (EngineObject.IsAlive(texture)) copy.MainTexture = texture;
         s_Entries.Add(new MatEntry { baseMat = baseMat, customMat = copy, count = 1, texture = texture, id = id });
         return copy;
