@@ -25,6 +25,16 @@ public sealed class LaunchScreenWindowTests
         return image;
     }
 
+    /// <summary>A picture stretched over the whole canvas.</summary>
+    static Image AddFullScreenImage(string name, Transform parent, Sprite sprite)
+    {
+        var image = AddImage(name, parent, sprite);
+        image.RectTransform.AnchorMin = Vector2.Zero;
+        image.RectTransform.AnchorMax = Vector2.One;
+        image.RectTransform.SizeDelta = Vector2.Zero;
+        return image;
+    }
+
     /// <summary>Reads a screenshot pixel with y counted from the top, as the window shows it.</summary>
     static (byte, byte, byte, byte) At(Texture2D shot, int x, int yFromTop) => shot.GetPixel(x, shot.Height - 1 - yFromTop).ToBytes();
 
@@ -36,10 +46,7 @@ public sealed class LaunchScreenWindowTests
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
 
         var bgSprite = Sprite.FromTexture(Texture2D.LoadFromBytes(TestPictures.SolidPng(64, 36, Background)));
-        var bg = AddImage("background", canvas.Transform, bgSprite);
-        bg.RectTransform.AnchorMin = Vector2.Zero;
-        bg.RectTransform.AnchorMax = Vector2.One;
-        bg.RectTransform.SizeDelta = Vector2.Zero;
+        AddFullScreenImage("background", canvas.Transform, bgSprite);
 
         var barSprite = Sprite.FromTexture(Texture2D.LoadFromBytes(TestPictures.SolidPng(40, 4, Bar)));
         var bar = AddImage("bar", canvas.Transform, barSprite);
@@ -89,10 +96,7 @@ public sealed class LaunchScreenWindowTests
         EngineLog.Reset();
         using var host = new WindowHost(W, H);
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
-        var bg = AddImage("background", canvas.Transform, Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White)));
-        bg.RectTransform.AnchorMin = Vector2.Zero;
-        bg.RectTransform.AnchorMax = Vector2.One;
-        bg.RectTransform.SizeDelta = Vector2.Zero;
+        var bg = AddFullScreenImage("background", canvas.Transform, Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White)));
         bg.Color = Color.FromBytes(Background.Item1, Background.Item2, Background.Item3);
         var log = new SceneObject("log").AddComponent<LogViewer>();
         log.AtBottom = true;
@@ -124,10 +128,7 @@ public sealed class LaunchScreenWindowTests
     {
         using var host = new WindowHost(W, H);
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
-        var image = AddImage("full", canvas.Transform, Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White)));
-        image.RectTransform.AnchorMin = Vector2.Zero;
-        image.RectTransform.AnchorMax = Vector2.One;
-        image.RectTransform.SizeDelta = Vector2.Zero;
+        var image = AddFullScreenImage("full", canvas.Transform, Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White)));
         image.Color = new Color(0, 1, 0);
         host.Step();
 

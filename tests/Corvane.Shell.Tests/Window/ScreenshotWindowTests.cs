@@ -44,10 +44,9 @@ public sealed class ScreenshotWindowTests : IDisposable
         return g;
     }
 
-    [WindowFact]
-    public void ScreenshotByUIRect_saves_the_pixels_under_the_rectangle_and_shows_them_with_the_path()
+    /// <summary>A canvas drawn by an orthographic camera over the screen's pixels, with a dark background.</summary>
+    static (Camera camera, Transform root) CameraCanvas()
     {
-        var host = window.Host;
         var camera = new SceneObject("UICamera").AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = ShellWindow.Height / 2f;
@@ -57,8 +56,15 @@ public sealed class ScreenshotWindowTests : IDisposable
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = CameraCanvasView.Of(camera);
-        var root = canvas.Transform;
-        Add<Image>("bg", root, 0, 0, ShellWindow.Width, ShellWindow.Height, Color.FromBytes(30, 30, 60));
+        Add<Image>("bg", canvas.Transform, 0, 0, ShellWindow.Width, ShellWindow.Height, Color.FromBytes(30, 30, 60));
+        return (camera, canvas.Transform);
+    }
+
+    [WindowFact]
+    public void ScreenshotByUIRect_saves_the_pixels_under_the_rectangle_and_shows_them_with_the_path()
+    {
+        var host = window.Host;
+        var (camera, root) = CameraCanvas();
 
         // The area: four quarters of different colours, so a flipped or shifted copy shows.
         var area = Add<Image>("area", root, 40, 60, 80, 50, Color.FromBytes(250, 250, 250));
@@ -108,15 +114,8 @@ public sealed class ScreenshotWindowTests : IDisposable
     public void The_capture_area_is_cut_to_the_screen_and_one_off_the_screen_fails_saying_so()
     {
         var host = window.Host;
-        var camera = new SceneObject("UICamera").AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = ShellWindow.Height / 2f;
-        camera.Transform.Position = new Vector3(0, 0, -100);
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = CameraCanvasView.Of(camera);
-        Add<Image>("bg", canvas.Transform, 0, 0, ShellWindow.Width, ShellWindow.Height, Color.FromBytes(30, 30, 60));
-        var overhang = Add<Image>("overhang", canvas.Transform, 280, -20, 100, 60, Color.FromBytes(220, 40, 40)); // x 280..380, y -20..40
+        var (camera, root) = CameraCanvas();
+        var overhang = Add<Image>("overhang", root, 280, -20, 100, 60, Color.FromBytes(220, 40, 40)); // x 280..380, y -20..40
         // A rectangle of an overlay canvas projected through a scene camera lands thousands of pixels away.
         var sceneCamera = new SceneObject("SceneCamera").AddComponent<Camera>();
         sceneCamera.Transform.Position = new Vector3(0, 0, -10);
