@@ -326,6 +326,10 @@ public sealed class DemoWalkthroughTests
         var mirrored = At(battle, demo, "mirror_at");
         var water = At(battle, demo, "water_at");
         Assert.True(water.B > water.R + 0.15f, $"open water is blue: {water}");
+        // where no unit stands, the water mirrors the sky: 0.6 of the sky over 0.4 of its own colour (#1E4A7A)
+        var sky = battle.GetPixel(100, battle.Height - 150);
+        var own = Color.FromBytes(0x1e, 0x4a, 0x7a);
+        Near(new Color(own.R * 0.4f + sky.R * 0.6f, own.G * 0.4f + sky.G * 0.6f, own.B * 0.4f + sky.B * 0.6f), water, 0.03f);
         Assert.True(mirrored.R > water.R + 0.1f && mirrored.R > mirrored.G && mirrored.R > mirrored.B, $"the red unit's mirror image: {mirrored}, water {water}");
         // the slot camera draws into the panel's texture: the green body in its middle, the camera's
         // background around it, and the panel's own colour outside the texture
