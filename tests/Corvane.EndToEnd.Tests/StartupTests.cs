@@ -62,6 +62,7 @@ public sealed class StartupTests
     [InlineData("run --help", "Usage: corvane run [options]")]
     [InlineData("pack --help", "Usage: corvane pack CONTENT_DIR OUT_DIR")]
     [InlineData("serve --help", "Usage: corvane serve [--port N] [--files DIR]")]
+    [InlineData("new --help", "Usage: corvane new DIR")]
     public void Version_and_the_help_of_each_command(string line, string start)
     {
         var r = CorvaneProcess.Run(line.Split(' '));
