@@ -11,12 +11,8 @@ build="${CORVANE_BUILD_DIR:-$root/.build/bench}"
 counts=("$@"); [ ${#counts[@]} -eq 0 ] && counts=(5000)
 
 bash scripts/install-deps.sh
-if ! command -v love >/dev/null 2>&1; then
-  if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
-  echo "ui-window: installing love (the peer)" >&2
-  { $SUDO apt-get update -qq && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends love; } >/dev/null 2>&1 \
-    || echo "ui-window: love could not be installed; its column is skipped" >&2
-fi
+source bench/love.sh
+ensure_love ui-window
 
 CORVANE_BUILD_DIR="$build" dotnet build -c Release bench/Corvane.Bench -nologo -v q -clp:ErrorsOnly || { echo "build failed"; exit 1; }
 dll="$build/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"

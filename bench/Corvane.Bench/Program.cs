@@ -5,6 +5,7 @@ if (args.Length > 0 && args[0] is "jit-probe" or "jit-loop") return JitPlacement
 // "sprites N still|moving": the window frame probe that bench/ui-window.sh runs beside its peer.
 if (args is ["sprites", _, _]) return SpriteWindowProbe.Run(args);
 if (args.Length > 0 && args[0] == "boot") return BootProbe.Run(args);
+if (args.Length > 0 && args[0] == "engine-call") return EngineCallProbe.Run();
 if (args.Length > 0 && args[0] is "first-frames" or "first-frames-child") return FirstFramesProbe.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(BindingBench).Assembly).Run(args);
 return 0;

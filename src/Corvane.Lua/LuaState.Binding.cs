@@ -33,7 +33,8 @@ public sealed unsafe partial class LuaState
         {
             staticNames.Add(name);
             PushString(L, name);
-            PushWrappedFunction(id);
+            if (FastOf(c, name) is { } fast) PushFastFunction(fast);
+            else PushWrappedFunction(id);
             lua_rawset(L, cls);
         }
         foreach (var (name, id) in c.InstanceFunctions)
@@ -51,7 +52,8 @@ public sealed unsafe partial class LuaState
         foreach (var (name, get, set, isStatic) in c.Vars)
         {
             PushString(L, name);
-            PushCFunction(get);
+            if (isStatic && FastOf(c, name) is { } fast) PushFastFunction(fast);
+            else PushCFunction(get);
             lua_rawset(L, isStatic ? sgetters : getters);
             if (set < 0) continue;
             PushString(L, name);
@@ -88,6 +90,22 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(L, cls);
         CallHelper("publish", 2, 0);
         lua_settop(L, top);
+    }
+
+    FastCalls.Function? FastOf(LuaClass.Compiled c, string name) =>
+        Runtime == LuaRuntimeKind.LuaJit && c.Fast.TryGetValue(name, out var f) ? f : null;
+
+    /// <summary>Pushes the Lua function that calls a member through the FFI and raises its failures.</summary>
+    void PushFastFunction(FastCalls.Function f)
+    {
+        PushHelper("fast");
+        lua_pushlightuserdata(L, f.Pointer);
+        PushString(L, f.CType);
+        lua_pushinteger(L, f.Arity);
+        lua_pushinteger(L, f.Slot);
+        lua_pushboolean(L, f.ReturnsValue ? 1 : 0);
+        lua_pushlightuserdata(L, (IntPtr)FastCalls.Failed);
+        Call(6, 1);
     }
 
     /// <summary>Sets a global (dotted path) to a raw C function; the function must never raise.</summary>

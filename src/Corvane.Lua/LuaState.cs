@@ -103,6 +103,7 @@ public sealed unsafe partial class LuaState : IDisposable
         SetCFunction(-1, "logerror", BuiltinInvokers.LogError);
         SetCFunction(-1, "search", BuiltinInvokers.Search);
         SetCFunction(-1, "loadscript", BuiltinInvokers.LoadScript);
+        SetCFunction(-1, "fasterror", BuiltinInvokers.FastError);
         SetCFunction(-1, "exit", BuiltinInvokers.Exit);
         int status = lua_pcall(L, 1, 1, 0);
         if (status != LUA_OK) throw new LuaException(ReadString(L, -1) ?? "binding start-up failed", "");

@@ -18,6 +18,7 @@ public sealed class LuaClass
     readonly List<string> _readOnly = new();
     readonly List<(string Name, Type Type)> _delegates = new();
     readonly List<(Type Holder, string Name)> _extensions = new();
+    readonly List<string> _fast = new();
     bool _new, _allPublic, _toString, _eq;
     Func<object, string>? _formatter;
     Compiled? _compiled;
@@ -49,6 +50,13 @@ public sealed class LuaClass
     /// instance methods: <c>obj:Name(...)</c> calls <c>Holder.Name(obj, ...)</c>.
     /// </summary>
     public LuaClass Extensions(Type holder, params string[] names) => Edit(() => _extensions.AddRange(names.Select(n => (holder, n))));
+
+    /// <summary>
+    /// Under LuaJIT, calls these static functions and reads these static variables through its FFI
+    /// (about a third of a C closure's cost). Only for members that take and return numbers and never
+    /// call back into Lua; under PUC Lua they stay ordinary exports. They must be exported as well.
+    /// </summary>
+    public LuaClass Fast(params string[] names) => Edit(() => _fast.AddRange(names));
 
     /// <summary>Exports the public constructors as <c>New</c>.</summary>
     public LuaClass New() => Edit(() => _new = true);
@@ -86,6 +94,7 @@ public sealed class LuaClass
         /// <summary>Public members of the CLR type that are not exported: instances read them as nil.</summary>
         public readonly List<string> HiddenNames = new();
         public Func<object, string>? Formatter;
+        public Dictionary<string, FastCalls.Function> Fast = new();
     }
 
     /// <summary>
@@ -177,7 +186,7 @@ public sealed class LuaClass
     Compiled Build()
     {
         var plan = Resolve();
-        var c = new Compiled { ToStringMeta = _toString, EqMeta = _eq, Formatter = _formatter };
+        var c = new Compiled { ToStringMeta = _toString, EqMeta = _eq, Formatter = _formatter, Fast = FastCalls.For(Type, _fast) };
         foreach (var (name, statics, instances) in plan.Functions)
         {
             if (statics.Count > 0)

@@ -14,6 +14,10 @@ internal static unsafe class BuiltinInvokers
         return 0;
     });
 
+    // The failure of a member called through the FFI, returned as (ERR, message) like any other.
+    public static readonly int FastError = Invokers.Add(static (s, L) =>
+        Invokers.ReturnError(s, L, Binding.FastCalls.TakeFailure() ?? new InvalidOperationException("a fast call failed")));
+
     public static readonly int LogError = Invokers.Add(static (s, L) =>
     {
         EngineLog.Error(LuaState.ReadString(L, 1) ?? "");

@@ -185,6 +185,25 @@ function B.class_mt(cls, name, getters, setters)
   return setmetatable(cls, mt)
 end
 
+-- Static members called through LuaJIT's FFI: a C function pointer whose failures raise a flag in
+-- native memory; the wrapper checks it after each call and raises the managed error here, in Lua.
+local fast_error = native.fasterror
+local function fast_raise(failed)
+  failed[0] = 0
+  local _, e = fast_error()
+  error(e, 3)
+end
+function B.fast(ptr, ctype, arity, slot, returns, flag)
+  local ffi = require("ffi")
+  local params = ({ "", "a", "a, b", "a, b, c", "a, b, c, d" })[arity + 1]
+  local call = "f(slot" .. (arity > 0 and ", " .. params or "") .. ")"
+  -- fixed arity: the FFI refuses extra arguments, and traces stay free of varargs
+  local src = "local f, slot, failed, raise = ... return function(" .. params .. ") "
+    .. (returns and "local r = " .. call or call)
+    .. " if failed[0] ~= 0 then raise(failed) end" .. (returns and " return r end" or " end")
+  return loadstring(src, "=[fast " .. ctype .. "]")(ffi.cast(ctype, ptr), slot, ffi.cast("int*", flag), fast_raise)
+end
+
 -- nested tables for dotted names; existing tables are kept
 function B.publish(path, value)
   local t = _G

@@ -69,7 +69,9 @@ public static class EngineBindings
         LuaClass.Of<Texture2D>("Texture2D").AllPublic().WithToString().WithEq(),
         LuaClass.Of<Scene>("Scene").AllPublic().WithToString(),
         LuaClass.Of<SceneTemplate>("SceneTemplate").AllPublic().WithToString(),
-        LuaClass.Of(typeof(Time), "Time").AllPublic(),
+        // read every frame by scripts: under LuaJIT straight through its FFI
+        LuaClass.Of(typeof(Time), "Time").AllPublic()
+            .Fast("DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "RealtimeSinceStartup", "FixedDeltaTime", "TimeScale", "FrameCount"),
         LuaClass.Of(typeof(Screen), "Screen").AllPublic(),
         LuaClass.Of(typeof(FrameSettings), "FrameSettings").AllPublic(),
         LuaClass.Of(typeof(StoredPreferences), "StoredPreferences")
