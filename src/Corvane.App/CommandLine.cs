@@ -53,7 +53,8 @@ public static class CommandLine
           --screenshot FILE         save the last frame of a window run as a PNG
           --script FILE.lua         play a test script beside the game (clicks, typing, checks);
                                     the run ends when it does, frames then last 1/30 s each
-          --results FILE            where the script's results go (default FILE.lua.results.json)
+          --results FILE            where the script's results go (default FILE.lua.results.json, or
+                                    .build/results/NAME/... beside a content folder the script is in)
           --profile FILE.json       write a trace of the run's frames (phases, Lua calls, slow
                                     calls from Lua, collections) for a trace viewer; with --debug
                                     also an overlay of frame times and the costliest spans

@@ -74,7 +74,15 @@ public static class RunCommand
     }
 
     internal static ScriptedRun? StartScript(RunOptions options, Func<string, bool>? screenshot) =>
-        options.Script == null ? null : new ScriptedRun(options.Script, options.Results ?? options.Script + ".results.json", screenshot, options.UpdateScreenshots);
+        options.Script == null ? null : new ScriptedRun(options.Script, options.Results ?? DefaultResults(options.Script), screenshot, options.UpdateScreenshots);
+
+    // Beside the script, unless that is inside a content folder: then under .build/results/ beside it, as no run writes into one.
+    static string DefaultResults(string script)
+    {
+        var full = Path.GetFullPath(script);
+        if (ContentFolder.Enclosing(Path.GetDirectoryName(full)!) is not { } content) return script + ".results.json";
+        return Path.Combine(Path.GetDirectoryName(content)!, ".build", "results", Path.GetFileName(content), Path.GetRelativePath(content, full) + ".results.json");
+    }
 
     /// <summary>The demo game: beside the repository's launcher, or "game" in the current folder.</summary>
     internal static string DefaultGameDir() =>

@@ -51,6 +51,17 @@ public sealed class NewGameTests
     }
 
     [Fact]
+    public void The_walk_through_of_a_content_folder_writes_its_results_beside_the_folder_not_into_it()
+    {
+        var (g, dir) = NewGame();
+        using var _ = g;
+        var r = CorvaneProcess.Run("run", "--game", dir, "--data", g.DataDir, "--headless", "--script", Path.Combine(dir, "tests", "walk.lua"));
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.True(File.Exists(Path.Combine(g.Root, ".build", "results", "mygame", "tests", "walk.lua.results.json")));
+        Assert.Equal(new[] { "walk.lua" }, Directory.EnumerateFiles(Path.Combine(dir, "tests")).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void New_refuses_a_folder_that_is_not_empty()
     {
         var (g, dir) = NewGame();
