@@ -167,19 +167,9 @@ public class BindingBench
     [Benchmark(OperationsPerInvoke = N)]
     public double TypedCallFunction()
     {
+        if (Peer != "corvane") return CallFunction();
         double s = 0;
-        switch (Peer)
-        {
-            case "corvane":
-                for (int i = 0; i < N; i++) s += _callee!.Call<double, double>(i);
-                break;
-            case "nlua":
-                for (int i = 0; i < N; i++) s += Convert.ToDouble(_nCallee!.Call((double)i)[0]);
-                break;
-            default:
-                s = RawCallLoop();
-                break;
-        }
+        for (int i = 0; i < N; i++) s += _callee!.Call<double, double>(i);
         return s;
     }
 

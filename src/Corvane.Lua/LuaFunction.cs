@@ -30,11 +30,18 @@ public sealed class LuaFunction : LuaRef
     /// <summary>[-0, +1 + args] Pushes the function and the arguments; returns the top before them.</summary>
     int PushWith(LuaState s, object?[] args)
     {
+        int top = PushSelf(s, args.Length);
+        foreach (var a in args) s.PushValue(s.L, a);
+        return top;
+    }
+
+    /// <summary>[-0, +1] Pushes the function with room for <paramref name="args"/> arguments; returns the top before it.</summary>
+    int PushSelf(LuaState s, int args)
+    {
         var l = s.L;
         int top = lua_gettop(l);
-        lua_checkstack(l, args.Length + 2);
+        lua_checkstack(l, args + 2);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
-        foreach (var a in args) s.PushValue(l, a);
         return top;
     }
 
@@ -45,56 +52,36 @@ public sealed class LuaFunction : LuaRef
     public void Invoke<T1>(T1 arg)
     {
         var s = Live();
-        var l = s.L;
-        int top = lua_gettop(l);
-        lua_checkstack(l, 3);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
-        s.PushValue(l, arg);
+        int top = PushSelf(s, 1);
+        s.PushValue(s.L, arg);
         s.Call(1, 0);
-        lua_settop(l, top);
+        lua_settop(s.L, top);
     }
 
     /// <summary>Calls the function with two arguments and ignores its results.</summary>
     public void Invoke<T1, T2>(T1 arg1, T2 arg2)
     {
         var s = Live();
-        var l = s.L;
-        int top = lua_gettop(l);
-        lua_checkstack(l, 4);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
-        s.PushValue(l, arg1);
-        s.PushValue(l, arg2);
+        int top = PushSelf(s, 2);
+        s.PushValue(s.L, arg1);
+        s.PushValue(s.L, arg2);
         s.Call(2, 0);
-        lua_settop(l, top);
+        lua_settop(s.L, top);
     }
 
     /// <summary>Calls the function with one argument and returns its first result as <typeparamref name="TResult"/>.</summary>
     public TResult Call<T1, TResult>(T1 arg)
     {
         var s = Live();
-        var l = s.L;
-        int top = lua_gettop(l);
-        lua_checkstack(l, 3);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
-        s.PushValue(l, arg);
+        int top = PushSelf(s, 1);
+        s.PushValue(s.L, arg);
         s.Call(1, 1);
-        try { return s.ReadValue<TResult>(l, -1); }
-        finally { lua_settop(l, top); }
+        try { return s.ReadValue<TResult>(s.L, -1); }
+        finally { lua_settop(s.L, top); }
     }
 
     /// <summary>Calls with one number and returns the first result as a number (a cheap path for hot callers).</summary>
-    public double CallNumber(double arg)
-    {
-        var s = Live();
-        var l = s.L;
-        int top = lua_gettop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
-        lua_pushnumber(l, arg);
-        s.Call(1, 1);
-        double r = lua_tonumber(l, -1);
-        lua_settop(l, top);
-        return r;
-    }
+    public double CallNumber(double arg) => Call<double, double>(arg);
 
     /// <summary>First result, or null; used by delegates that wrap Lua functions.</summary>
     internal object? CallFirst(object?[] args)
