@@ -7,31 +7,39 @@ local json = require("cjson")
 local version = require("version")
 
 -- What the screens saw, for the player (the status line) and for scripted runs (read through Demo.seen).
+-- Only the latest entries are kept, so that a long session does not grow without bound; counts and the
+-- last value of each kind cover the whole run.
+local keptEntries = 200
 Demo = {
     version = version,
-    seen = { scenes = {}, events = {} },
+    seen = { scenes = {}, events = {}, counts = {}, lasts = {} },
     screens = {},
     startedAt = Corvane.Util.GetTime(),
 }
 
+local function append(list, entry)
+    if #list >= keptEntries then table.remove(list, 1) end
+    list[#list + 1] = entry
+end
+
 function Demo.note(kind, value)
-    local list = Demo.seen.events
-    list[#list + 1] = { kind = kind, value = value }
+    local seen = Demo.seen
+    append(seen.events, { kind = kind, value = value })
+    seen.counts[kind] = (seen.counts[kind] or 0) + 1
+    seen.lasts[kind] = value
     print("demo: " .. kind .. " " .. tostring(value))
 end
 
+function Demo.sawScene(name)
+    append(Demo.seen.scenes, name)
+end
+
 function Demo.count(kind)
-    local n = 0
-    for _, e in ipairs(Demo.seen.events) do if e.kind == kind then n = n + 1 end end
-    return n
+    return Demo.seen.counts[kind] or 0
 end
 
 function Demo.last(kind)
-    for i = #Demo.seen.events, 1, -1 do
-        local e = Demo.seen.events[i]
-        if e.kind == kind then return e.value end
-    end
-    return nil
+    return Demo.seen.lasts[kind]
 end
 
 -- Files on the local server live beside its WebSocket endpoint.

@@ -9,18 +9,23 @@ public sealed class LuaFunction : LuaRef
 
     private protected override string KindName => "function";
 
-    /// <summary>Calls the function; returns all its results. Lua errors throw <see cref="LuaException"/>.</summary>
+    /// <summary>
+    /// Calls the function; returns all its results. Lua errors throw <see cref="LuaException"/>.
+    /// A function released with its destroyed owner is not called (no results).
+    /// </summary>
     public object?[] Call(params object?[] args)
     {
+        if (OwnerGone) return [];
         var s = Live();
         int top = PushWith(s, args);
         s.Call(args.Length, LUA_MULTRET);
         return s.PopResults(top);
     }
 
-    /// <summary>Calls the function and ignores its results.</summary>
+    /// <summary>Calls the function and ignores its results (nothing when released with its destroyed owner).</summary>
     public void Invoke(params object?[] args)
     {
+        if (OwnerGone) return;
         var s = Live();
         int top = PushWith(s, args);
         s.Call(args.Length, 0);

@@ -6,9 +6,10 @@ namespace Corvane.Lua;
 /// <summary>
 /// A Lua value kept alive in the registry for a managed holder. Released by <see cref="Dispose"/>,
 /// or by the finalizer, which queues the release to the main thread. Once its state is closed
-/// a handle is inert: using it throws, releasing it does nothing.
+/// a handle is inert: using it throws, releasing it does nothing. A handle handed to an engine
+/// object's member is also released when that object is destroyed; a call through it then does nothing.
 /// </summary>
-public abstract class LuaRef : IDisposable
+public abstract class LuaRef : IDisposable, IReleasedWithOwner
 {
     private protected LuaState? _state;
     private protected int _ref;
@@ -26,6 +27,15 @@ public abstract class LuaRef : IDisposable
     public bool IsAlive => _state is { IsClosed: false } && _ref > 0;
 
     internal int Reference => _ref;
+
+    /// <summary>True once the engine object this handle was handed to has been destroyed (and the handle released with it).</summary>
+    public bool OwnerGone { get; private set; }
+
+    void IReleasedWithOwner.OwnerDestroyed()
+    {
+        OwnerGone = true;
+        Dispose();
+    }
 
     private protected LuaState Live()
     {

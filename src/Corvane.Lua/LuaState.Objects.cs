@@ -123,6 +123,18 @@ public sealed unsafe partial class LuaState
         _free[_freeCount++] = slot;
     }
 
+    /// <summary>
+    /// Holds a Lua value read as an argument for the engine object at stack slot 1 (the self of a
+    /// method, or the first argument of a static member): destroying that object releases it. A
+    /// listener closure that captures its own control would otherwise keep both alive, each heap
+    /// waiting on the other.
+    /// </summary>
+    internal T TieToArgumentOwner<T>(IntPtr l, T handle) where T : LuaRef
+    {
+        if (ToObject(l, 1) is EngineObject owner) owner.TieToLifetime(handle);
+        return handle;
+    }
+
     internal string FormatObject(object o)
     {
         for (var t = o.GetType(); t != null; t = t.BaseType)

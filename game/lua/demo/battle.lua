@@ -81,6 +81,8 @@ local function playClip(unit)
 end
 
 -- The model rig is kept across scenes: made once, its camera drawing into a texture the panel shows, only on this screen.
+-- Put away by switching off its camera (and the slot under it), not the rig itself: a name lookup skips
+-- inactive objects, and would make another rig on every visit.
 local function showModel()
     local rig = SceneObject.Find("ModelRig")
     if not rig then
@@ -88,7 +90,7 @@ local function showModel()
         rig = SceneObject.Find("ModelRig")
         ModelCamera.instance:AddModel(load("hero"):InstantiateCopy(nil), 0)
     end
-    rig:SetActive(true)
+    rig.Transform:Find("SlotCamera").SceneObject:SetActive(true)
     local lens = SceneObjects.GetComponent(SceneObject.Find("ModelRig/SlotCamera"), "Camera")
     ui.get(C .. "/ModelPanel/View", "RawImage").Texture = lens.TargetTexture
     local spin = ui.get(C .. "/ModelPanel", "SpinModel")
@@ -107,8 +109,8 @@ local function showDancer()
 end
 
 function M.left()
-    local rig = SceneObject.Find("ModelRig")
-    if rig then rig:SetActive(false) end
+    local lens = SceneObject.Find("ModelRig/SlotCamera")
+    if lens then lens:SetActive(false) end
 end
 
 function M.show()

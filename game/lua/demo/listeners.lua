@@ -3,8 +3,7 @@ local json = require("cjson.safe")
 
 G.SceneMgrListener = {
     sceneLoaded = function(name)
-        local scenes = Demo.seen.scenes
-        scenes[#scenes + 1] = name
+        Demo.sawScene(name)
         Demo.note("scene", name)
         if name == "scene_launch" then
             Demo.go("scene_login")

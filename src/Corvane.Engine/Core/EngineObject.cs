@@ -12,8 +12,44 @@ public abstract class EngineObject
     /// <summary>Process-unique identity, stable for the object's life.</summary>
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
 
+    bool _destroyed;
+    // Held weakly: a resource its own holders let go of is collected as usual, not kept until the object dies.
+    List<WeakReference<IReleasedWithOwner>>? _tied;
+
     /// <summary>True once the object has been destroyed; it must not be used any more.</summary>
-    public bool IsDestroyed { get; internal set { field = value; SceneChanges.Note(); } }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            bool dying = value && !_destroyed;
+            _destroyed = value;
+            SceneChanges.Note();
+            if (dying) ReleaseTied();
+        }
+    }
+
+    /// <summary>
+    /// Ties <paramref name="resource"/> to this object's life: it is told when the object is destroyed,
+    /// or at once when the object already is.
+    /// </summary>
+    public void TieToLifetime(IReleasedWithOwner resource)
+    {
+        if (_destroyed) { resource.OwnerDestroyed(); return; }
+        var tied = _tied ??= new List<WeakReference<IReleasedWithOwner>>(4);
+        // Dropping the collected ones when the list is full keeps a long-lived object's list bounded.
+        if (tied.Count == tied.Capacity) tied.RemoveAll(static w => !w.TryGetTarget(out _));
+        tied.Add(new WeakReference<IReleasedWithOwner>(resource));
+    }
+
+    void ReleaseTied()
+    {
+        var tied = _tied;
+        _tied = null;
+        if (tied == null) return;
+        foreach (var w in tied)
+            if (w.TryGetTarget(out var r)) r.OwnerDestroyed();
+    }
 
     /// <summary>True for a reference that is non-null and not destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is { IsDestroyed: false };

@@ -13,6 +13,8 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); SceneChanges.Note(); }
     internal void RemoveRoot(SceneObject o) { _roots.Remove(o); SceneChanges.Note(); }
+    /// <summary>Forgets every root (an unloaded scene): a stale reference to the scene then keeps none of its objects.</summary>
+    internal void ClearRoots() { _roots.Clear(); SceneChanges.Note(); }
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
     internal void MoveRoot(SceneObject o, int index)

@@ -92,6 +92,7 @@ public sealed class SceneManager
     {
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) EngineObject.DestroyImmediate(root);
+        old.ClearRoots();
         old.IsLoaded = false;
         _loaded.Remove(old);
 

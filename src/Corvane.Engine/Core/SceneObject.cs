@@ -179,7 +179,7 @@ public sealed class SceneObject : EngineObject
         SetSceneRecursive(root, keep);
     }
 
-    internal static void SetSceneRecursive(SceneObject o, Scene scene)
+    internal static void SetSceneRecursive(SceneObject o, Scene? scene)
     {
         o.Scene = scene;
         foreach (var c in o.Transform.Children) SetSceneRecursive(c.SceneObject, scene);

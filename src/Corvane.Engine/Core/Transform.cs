@@ -106,7 +106,8 @@ public class Transform : Component
         if (parent != null)
         {
             parent._children.Add(this);
-            SceneObject.Scene = parent.SceneObject.Scene;
+            // The whole subtree moves: a child left naming its old scene would keep that scene alive.
+            SceneObject.SetSceneRecursive(SceneObject, parent.SceneObject.Scene);
         }
         else (SceneObject.Scene ?? World.Current.Scenes.ActiveScene).AddRoot(SceneObject);
 

@@ -92,7 +92,12 @@ internal static unsafe class LuaMarshal
             throw new LuaArgumentException(idx, expected + " expected, got a destroyed " + o.GetType().Name);
     }
 
-    public static object? ReadAny(LuaState s, IntPtr l, int idx) => s.ToValue(l, idx);
+    public static object? ReadAny(LuaState s, IntPtr l, int idx)
+    {
+        var v = s.ToValue(l, idx);
+        if (v is LuaRef handle) s.TieToArgumentOwner(l, handle);
+        return v;
+    }
 
     public static LuaFunction? ReadFunction(LuaState s, IntPtr l, int idx)
     {
@@ -100,7 +105,7 @@ internal static unsafe class LuaMarshal
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (t != LUA_TFUNCTION) throw new LuaArgumentException(idx, "function expected, got " + Got(l, idx));
         lua_pushvalue(l, idx);
-        return new LuaFunction(s, luaL_ref(l, LUA_REGISTRYINDEX));
+        return s.TieToArgumentOwner(l, new LuaFunction(s, luaL_ref(l, LUA_REGISTRYINDEX)));
     }
 
     public static LuaTable? ReadTable(LuaState s, IntPtr l, int idx)
@@ -109,7 +114,7 @@ internal static unsafe class LuaMarshal
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (t != LUA_TTABLE) throw new LuaArgumentException(idx, "table expected, got " + Got(l, idx));
         lua_pushvalue(l, idx);
-        return new LuaTable(s, luaL_ref(l, LUA_REGISTRYINDEX));
+        return s.TieToArgumentOwner(l, new LuaTable(s, luaL_ref(l, LUA_REGISTRYINDEX)));
     }
 
     public static TDelegate? ReadDelegate<TDelegate>(LuaState s, IntPtr l, int idx) where TDelegate : Delegate

@@ -72,6 +72,66 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void An_unloaded_scene_keeps_none_of_its_objects_and_a_moved_subtree_takes_its_new_scene()
+    {
+        _host.World.Scenes.AddTemplate(SceneTemplate.Parse(Menu));
+        _host.World.Scenes.AddTemplate(SceneTemplate.Parse(Battle));
+        _host.World.Scenes.LoadScene("menu");
+        var menu = _host.World.Scenes.ActiveScene;
+        var kept = SceneObject.Find("Root")!;
+        // A subtree made in the menu scene and moved under a kept object belongs to the kept scene, children too.
+        var model = new SceneObject("Model");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(model.Transform);
+        Assert.Same(menu, part.Scene);
+        model.Transform.SetParent(kept.Transform);
+        Assert.Same(kept.Scene, model.Scene);
+        Assert.Same(kept.Scene, part.Scene);
+
+        _host.World.Scenes.LoadScene("battle");
+        Assert.False(menu.IsLoaded);
+        Assert.Empty(menu.Roots); // a stale reference to the old scene holds nothing of it
+        Assert.False(part.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_resource_tied_to_an_object_is_told_once_when_it_is_destroyed_and_only_weakly_held()
+    {
+        var obj = new SceneObject("holder");
+        var probe = obj.AddComponent<Probe>();
+        var onObject = new TiedProbe();
+        var onComponent = new TiedProbe();
+        obj.TieToLifetime(onObject);
+        probe.TieToLifetime(onComponent);
+        TieAndDrop(obj, out var dropped);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(dropped.TryGetTarget(out _)); // the object does not keep what nothing else holds
+
+        EngineObject.Destroy(obj);
+        Assert.Equal((1, 1), (onObject.Told, onComponent.Told));
+
+        var late = new TiedProbe();
+        obj.TieToLifetime(late); // tied to an object already destroyed: told at once
+        Assert.Equal(1, late.Told);
+        Assert.Equal((1, 1), (onObject.Told, onComponent.Told));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void TieAndDrop(SceneObject obj, out WeakReference<TiedProbe> dropped)
+    {
+        var r = new TiedProbe();
+        obj.TieToLifetime(r);
+        dropped = new WeakReference<TiedProbe>(r);
+    }
+
+    sealed class TiedProbe : IReleasedWithOwner
+    {
+        public int Told;
+        public void OwnerDestroyed() => Told++;
+    }
+
+    [Fact]
     public void A_load_requested_during_a_frame_happens_after_that_frame()
     {
         _host.World.Scenes.AddTemplate(SceneTemplate.Parse(Battle));
