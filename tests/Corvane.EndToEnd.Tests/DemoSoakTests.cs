@@ -19,7 +19,7 @@ public sealed class DemoSoakTests
         double Kb(string key) => double.Parse(rec[key]!.ToString(), CultureInfo.InvariantCulture);
         Assert.Equal("250", rec["trips"]!.ToString());
         // 200 more round trips after warming up: listeners kept per screen load added about 3 KB a trip (600 KB
-        // here); the margin is for tables of the binding that double as objects wait for collection.
-        Assert.InRange(Kb("heap_end"), 0, Kb("heap_warm") * 1.2);
+        // here); the margin is for tables that grow to their working size.
+        Assert.InRange(Kb("heap_end"), 0, Kb("heap_warm") * 1.1);
     }
 }

@@ -59,19 +59,14 @@ public sealed partial class Main
         Directory.CreateDirectory(directory);
     }
 
-    /// <summary>Moves every staged file into the update directory, replacing files of the same relative name.</summary>
+    /// <summary>
+    /// Moves every staged file into the update directory, replacing files of the same relative name;
+    /// a merge cut short is finished by the next start (see <see cref="UpdateMerge"/>).
+    /// </summary>
     public void MoveTempUpdate()
     {
         MyLog("====> Main MoveTempUpdate");
-        var staging = Util.OutTempDataPath;
-        if (!Directory.Exists(staging)) return;
-        foreach (var file in AllFiles(staging))
-        {
-            var target = file.Replace(staging, Util.OutDataPath);
-            Util.CreateDirectory(target);
-            if (File.Exists(target)) File.Delete(target);
-            File.Move(file, target);
-        }
+        UpdateMerge.Run(Util.OutTempDataPath, Util.OutDataPath);
     }
 
     static IEnumerable<string> AllFiles(string directory) =>

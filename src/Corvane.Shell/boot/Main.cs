@@ -34,6 +34,8 @@ public sealed partial class Main : Component
     protected override void Awake()
     {
         MyLog("====> Main Awake");
+        // Before anything reads the update directory: a merge cut by a kill is finished (or wiped) first.
+        UpdateMerge.Recover(Util.OutTempDataPath, Util.OutDataPath);
         UpdateBG();
         logViewer?.SetActive(AppConst.OPEN_DEBUG);
         if (!AppConst.OPEN_DEBUG) EngineLog.FilterLevel = LogKind.Error;

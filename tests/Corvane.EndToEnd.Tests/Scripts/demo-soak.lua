@@ -1,5 +1,5 @@
 -- Goes back and forth between the battle and tools screens through their menu bars, without a Lua restart,
--- recording the game's Lua heap after a full collection once warmed up and at the end.
+-- recording the game's Lua heap after a full collection every 50 round trips: once warmed up and at the end.
 local S = Scripted
 local warmTrips, trips = 50, 250
 
@@ -23,8 +23,11 @@ S.frames(1)
 for trip = 1, trips do
     visit("ToolsCanvas/MenuBar/Battle", "BattleCanvas/MenuBar/Tools")
     visit("BattleCanvas/MenuBar/Tools", "ToolsCanvas/MenuBar/Battle")
-    if trip == warmTrips then S.Record("heap_warm", heapKb()) end
+    if trip % 50 == 0 then
+        local kb = heapKb()
+        if trip == warmTrips then S.Record("heap_warm", kb) end
+        if trip == trips then S.Record("heap_end", kb) end
+    end
 end
-S.Record("heap_end", heapKb())
 S.Record("trips", trips)
 S.Record("battles", S.Eval("return Demo.count('scene')"))
