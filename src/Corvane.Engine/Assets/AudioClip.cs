@@ -40,6 +40,7 @@ public sealed class AudioClip : EngineObject
         format = format.ToLowerInvariant();
         if (!Formats.Contains(format)) throw new NotSupportedException($"Audio of type '{format}' cannot be decoded; use {string.Join(", ", Formats)}.");
         if (encoded.Length < 12) throw new InvalidDataException($"'{name}' is too short to be a {format} file.");
+        if (format == ".wav" && WavHeader.Problem(encoded) is { } problem) throw new InvalidDataException($"'{name}' cannot be decoded as WAV audio: {problem}.");
         ImageCodec.QuietNativeLog();
         Wave wave;
         try { wave = Raylib.LoadWaveFromMemory(format, encoded); }

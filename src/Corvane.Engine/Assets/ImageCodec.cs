@@ -25,10 +25,16 @@ internal static unsafe class ImageCodec
         return null;
     }
 
+    static void CheckHeader(byte[] data, string type, string what)
+    {
+        if (PictureHeader.Problem(data, type) is { } problem) throw new InvalidDataException($"{what} cannot be decoded: {problem}.");
+    }
+
     /// <summary>Decodes PNG, JPEG or GIF (first frame) into RGBA rows, top row first.</summary>
     internal static (int width, int height, byte[] rgba) Decode(byte[] data, string what)
     {
         var type = SniffType(data) ?? throw new InvalidDataException($"{what} is not a PNG, JPEG or GIF picture.");
+        CheckHeader(data, type, what);
         QuietNativeLog();
         Image image;
         try { image = Raylib.LoadImageFromMemory(type, data); }
@@ -40,6 +46,7 @@ internal static unsafe class ImageCodec
     internal static (int width, int height, int frames, byte[] rgba) DecodeAnimation(byte[] data, string what)
     {
         if (SniffType(data) != ".gif") throw new InvalidDataException($"{what} is not a GIF picture.");
+        CheckHeader(data, ".gif", what);
         QuietNativeLog();
         int frames = 0;
         Image image;

@@ -25,7 +25,7 @@ public sealed class Texture2D : EngineObject
 
     static int CheckedSize(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive.");
+        if (TextureLimits.Refusal(width, height) is { } refusal) throw new ArgumentOutOfRangeException(nameof(width), "Texture: " + refusal + ".");
         return checked(width * height * 4);
     }
 

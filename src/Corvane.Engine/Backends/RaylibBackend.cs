@@ -44,6 +44,7 @@ public sealed unsafe class RaylibBackend : IBackend
             }
         }
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("Cannot open a window: raylib could not create it (see its warnings above).");
+        Assets.TextureLimits.DeviceMaximum = GlLimits.TextureSide();
         Raylib.SetTargetFPS(0); // the host paces frames itself
         Raylib.SetExitKey(KeyboardKey.Null);
         if (Runtime.Application.ClipboardProvider is Runtime.InMemoryClipboard) Runtime.Application.ClipboardProvider = new SystemClipboard();

@@ -34,7 +34,7 @@ public sealed class RenderTexture : EngineObject
 
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.Default, string name = "") : base(name)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Render texture size {width}x{height} must be positive.");
+        if (Assets.TextureLimits.Refusal(width, height) is { } refusal) throw new ArgumentOutOfRangeException(nameof(width), "Render texture: " + refusal + ".");
         if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depth), $"Depth buffer bits must be 0, 16, 24 or 32, got {depth}.");
         Width = width;
         Height = height;

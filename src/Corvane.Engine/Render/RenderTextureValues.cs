@@ -19,7 +19,7 @@ static class RenderTextureValues
         if (argument is not JsonArray { Count: 2 or 3 } size)
             throw new FormatException("a render texture needs [width, height] or [width, height, depth]");
         int width = (int)size[0]!, height = (int)size[1]!, depth = size.Count > 2 ? (int)size[2]! : 24;
-        if (width <= 0 || height <= 0) throw new FormatException($"a render texture of {width}x{height} is empty");
+        if (Assets.TextureLimits.Refusal(width, height) is { } refusal) throw new FormatException("render texture: " + refusal);
         return new RenderTexture(width, height, depth);
     }
 }

@@ -89,4 +89,25 @@ public sealed class TextureTests
     [InlineData(0, 0, 0, 1)]
     public void A_sprite_rectangle_outside_its_texture_is_refused(float x, float y, float w, float h) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(new Texture2D(4, 2), new Rect(x, y, w, h), Vector2.Zero));
+
+    [Fact]
+    public void Textures_larger_than_the_largest_side_are_refused()
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(TextureLimits.SaneMaximum + 1, 4));
+        Assert.Contains("larger than the largest side allowed here", e.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Corvane.Engine.Render.RenderTexture(4, TextureLimits.SaneMaximum + 1));
+    }
+
+    // Pictures announce their size in the header; one too large for a texture or for the bytes present is refused before decoding.
+    [Theory]
+    [InlineData(100000, 2, "larger than the largest side allowed here")]
+    [InlineData(8000, 8000, "more than its")]
+    public void A_png_announcing_more_pixels_than_allowed_or_present_is_refused(int width, int height, string expected)
+    {
+        var png = TestPictures.Png(2, 2, (_, _) => (1, 2, 3, 255));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        var e = Assert.Throws<InvalidDataException>(() => Texture2D.LoadFromBytes(png, "big.png"));
+        Assert.Contains(expected, e.Message);
+    }
 }

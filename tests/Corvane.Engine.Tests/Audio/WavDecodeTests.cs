@@ -47,4 +47,18 @@ public sealed class WavDecodeTests : IDisposable
         _host.Step(0.06);
         Assert.False(source.IsPlaying);
     }
+
+    // A WAV is decoded only when its chunks fit in the bytes present: a short file is a failed load.
+    [Theory]
+    [InlineData(0x7FFFFFF0, "its 'data' chunk announces 2147483632 bytes but 16 are present")]
+    [InlineData(16 * 1024 * 1024, "its 'data' chunk announces 16777216 bytes but 16 are present")]
+    [InlineData(17, "its 'data' chunk announces 17 bytes but 16 are present")]
+    public void A_wav_whose_data_chunk_announces_more_than_the_file_holds_is_refused(int announced, string expected)
+    {
+        var wav = AudioFixtures.Wav(1, 16, 8000, new int[8]); // 16 bytes of samples
+        BitConverter.GetBytes(announced).CopyTo(wav, 40);
+        var e = Assert.Throws<InvalidDataException>(() => AudioClip.Decode(wav, ".wav", "short"));
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(8, AudioClip.Decode(AudioFixtures.Wav(1, 16, 8000, new int[8]), ".wav", "whole").Samples);
+    }
 }

@@ -23,6 +23,8 @@ public sealed class TemplateRenderTextureTests : IDisposable
     [Theory]
     [InlineData("""{ "renderTexture": [0, 64] }""", "is empty")]
     [InlineData("""{ "renderTexture": 128 }""", "needs [width, height]")]
+    [InlineData("""{ "renderTexture": [1000000, 1000000] }""", "is larger than the largest side allowed here (8192)")]
+    [InlineData("""{ "renderTexture": [64, 16385] }""", "is larger than the largest side allowed here (8192)")]
     [InlineData("""{ "somethingElse": 1 }""", "a known value such as")]
     public void Bad_render_texture_values_fail_with_a_clear_message(string value, string expected)
     {
