@@ -13,7 +13,15 @@ namespace Corvane.GameServer;
 internal sealed class FileEndpoint(GameServerOptions options)
 {
     static readonly FileExtensionContentTypeProvider ContentTypes = new();
-    readonly string? _root = options.FilesRoot is { Length: > 0 } root ? Path.GetFullPath(root) : null;
+    // The served folder's own real path, ending in a separator.
+    readonly string? _realRoot = RootOf(options.FilesRoot);
+
+    static string? RootOf(string? root)
+    {
+        if (root is not { Length: > 0 }) return null;
+        var full = RealPath.Of(Path.GetFullPath(root)) ?? Path.GetFullPath(root);
+        return full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
+    }
 
     public async Task ServeAsync(HttpContext context)
     {
@@ -63,18 +71,23 @@ internal sealed class FileEndpoint(GameServerOptions options)
         // Ending short of the announced length makes the server drop the connection after what was written.
     }
 
-    // The file under the root that the path names; nothing outside the root is ever served.
+    // The file under the root that the path names; nothing outside the root is ever served. The check
+    // is made on real paths, so a symbolic link (to a file or a folder, absolute or relative) that
+    // leads outside is refused like any other path out.
     FileInfo? Resolve(string path)
     {
-        if (_root == null) return null;
+        if (_realRoot == null) return null;
         var relative = path.TrimStart('/');
         if (relative.Length == 0 || relative.Contains('\0')) return null;
-        var full = Path.GetFullPath(Path.Combine(_root, relative));
-        var rootWithSeparator = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal)) return null;
-        var file = new FileInfo(full);
+        var full = Path.GetFullPath(Path.Combine(_realRoot, relative));
+        if (!IsUnderRoot(full)) return null;
+        var real = RealPath.Of(full);
+        if (real == null || !IsUnderRoot(real)) return null;
+        var file = new FileInfo(real);
         return file.Exists ? file : null;
     }
+
+    bool IsUnderRoot(string full) => full.StartsWith(_realRoot!, StringComparison.Ordinal);
 
     static Task AnswerAsync(HttpResponse response, int status)
     {

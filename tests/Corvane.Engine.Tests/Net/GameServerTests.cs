@@ -75,12 +75,36 @@ public sealed class GameServerTests(GameServerFixture fx) : IDisposable
     }
 
     [Theory]
+    [InlineData("/link-file.txt")]
+    [InlineData("/link-dir/secret.txt")]
+    [InlineData("/sub/relative.txt")]
+    public async Task Symbolic_links_out_of_the_served_folder_are_not_followed(string path)
+    {
+        using var response = await Http.GetAsync(fx.Http + path);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.DoesNotContain(GameServerFixture.Secret, await response.Content.ReadAsStringAsync());
+        Assert.Equal("nested", await Http.GetStringAsync(fx.Http + "/inside.txt")); // a link that stays inside is served
+    }
+
+    [Theory]
     [InlineData("/../secret.txt")]
     [InlineData("/%2e%2e/secret.txt")]
     [InlineData("/sub/../../secret.txt")]
     [InlineData("/..%2fsecret.txt")]
+    [InlineData("/%2e%2e%2fsecret.txt")]
+    [InlineData("/%252e%252e/secret.txt")]
+    [InlineData("/..%5csecret.txt")]
+    [InlineData("/..\\secret.txt")]
+    [InlineData("/sub/%2e%2e/%2e%2e/secret.txt")]
+    [InlineData("/.%2e/secret.txt")]
+    [InlineData("/%c0%ae%c0%ae/secret.txt")]
+    [InlineData("/%e0%80%ae%e0%80%ae/secret.txt")]
+    [InlineData("/../secret.txt%00")]
+    [InlineData("/link-dir%2fsecret.txt")]
+    [InlineData("ABSOLUTE")]
     public async Task No_path_reaches_outside_the_served_folder(string target)
     {
+        if (target == "ABSOLUTE") target = "/" + fx.SecretPath; // the secret's own absolute path, after the leading slash
         // Raw request line: an HTTP client would tidy the dots away before sending.
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, fx.Server.Port);

@@ -27,6 +27,13 @@ public sealed class GameServerFixture : IDisposable
         File.WriteAllText(Path.Combine(FilesRoot, "broken.png"), "not a picture");
         File.WriteAllText(Path.Combine(FilesRoot, "sub", "nested.txt"), "nested");
         File.WriteAllText(_dir.File("secret.txt"), Secret);
+        // Links that lead out of the served folder: to a file, to a folder, and a relative one.
+        Directory.CreateDirectory(_dir.File("outside"));
+        File.WriteAllText(_dir.File(Path.Combine("outside", "secret.txt")), Secret);
+        File.CreateSymbolicLink(Path.Combine(FilesRoot, "link-file.txt"), _dir.File("secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(FilesRoot, "link-dir"), _dir.File("outside"));
+        File.CreateSymbolicLink(Path.Combine(FilesRoot, "sub", "relative.txt"), "../../secret.txt");
+        File.CreateSymbolicLink(Path.Combine(FilesRoot, "inside.txt"), Path.Combine("sub", "nested.txt"));
         var options = new GameServerOptions { FilesRoot = FilesRoot };
         options.FailPaths["/broken/500"] = 500;
         options.FailPaths["/data.bin.gone"] = 404;
@@ -35,6 +42,7 @@ public sealed class GameServerFixture : IDisposable
 
     public GameServer.GameServer Server { get; }
     public string FilesRoot { get; }
+    public string SecretPath => _dir.File("secret.txt");
     public string Http => Server.HttpAddress;
 
     public void Dispose()
