@@ -11,7 +11,7 @@ public static class CommandLine
 
         Usage:
           corvane run [options]     run a game (the demo game when --game is not given)
-          corvane pack CONTENT_DIR OUT_DIR [--sign-key KEYFILE]
+          corvane pack CONTENT_DIR OUT_DIR [--sign-key KEYFILE [--bundle-version N]]
                                     build the bundles, the bundle manifest and the Lua bundle
                                     of a content folder into a game folder (see the README)
           corvane pack --new-key DIR
@@ -70,7 +70,7 @@ public static class CommandLine
         """;
 
     public const string PackHelp = """
-        Usage: corvane pack CONTENT_DIR OUT_DIR [--sign-key KEYFILE]
+        Usage: corvane pack CONTENT_DIR OUT_DIR [--sign-key KEYFILE [--bundle-version N]]
                corvane pack --new-key DIR
 
         Builds a game folder from a content folder: the bundles, the bundle manifest, the Lua
@@ -79,6 +79,8 @@ public static class CommandLine
 
         Options of pack:
           --sign-key KEYFILE        sign the Lua bundle with this private key and ship its public key
+          --bundle-version N        the version signed with the Lua bundle (default 0); a game refuses
+                                    a signed bundle older than the newest one it has accepted
           --new-key DIR             write a key pair (lua-sign.key.pem, lua-sign.pub.pem) into DIR
 
         Exit status: 0 when packed; 1 when the pack failed; 2 for bad arguments.

@@ -12,6 +12,8 @@ public static class PackCommand
     public static int Run(IReadOnlyList<string> args)
     {
         string? signKey = null, newKeyDir = null;
+        long bundleVersion = 0;
+        bool versionGiven = false;
         var positional = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -21,6 +23,12 @@ public static class PackCommand
             {
                 case "--sign-key": signKey = Value(); break;
                 case "--new-key": newKeyDir = Value(); break;
+                case "--bundle-version":
+                    var text = Value();
+                    if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out bundleVersion))
+                        throw new UsageException($"--bundle-version needs a whole number from 0 up, not '{text}'");
+                    versionGiven = true;
+                    break;
                 default:
                     if (a.StartsWith("--")) throw new UsageException($"unknown option '{a}' of pack (try 'corvane --help')");
                     positional.Add(a);
@@ -33,6 +41,7 @@ public static class PackCommand
             return NewKey(newKeyDir);
         }
         if (positional.Count != 2) throw new UsageException("pack needs CONTENT_DIR and OUT_DIR");
+        if (versionGiven && signKey == null) throw new UsageException("--bundle-version is signed with the bundle: it needs --sign-key");
 
         string? pem = null;
         if (signKey != null)
@@ -46,6 +55,7 @@ public static class PackCommand
             var result = BundlePacker.Pack(positional[0], positional[1], new PackOptions
             {
                 SignKeyPem = pem,
+                BundleVersion = bundleVersion,
                 Progress = line => Console.Error.WriteLine(line),
                 ExtraScripts = BindingScripts(),
             });

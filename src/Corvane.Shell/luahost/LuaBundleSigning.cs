@@ -20,8 +20,9 @@ public static class LuaBundleSigning
 
     /// <summary>
     /// True (with an error line) when the game has a key and the existing file at
-    /// <paramref name="fullPath"/> is unsigned, altered or signed with another key. A missing file is
-    /// not refused here: its load fails the usual way.
+    /// <paramref name="fullPath"/> is unsigned, altered, signed with another key, or signed with a version
+    /// older than the newest accepted (<see cref="LuaBundleVersions"/>). A missing file is not refused
+    /// here: its load fails the usual way.
     /// </summary>
     public static bool IsRefused(string fullPath)
     {
@@ -38,7 +39,7 @@ public static class LuaBundleSigning
         }
         try
         {
-            if (BundleSignature.Verify(file, pem)) return false;
+            if (BundleSignature.TryVerify(file, pem, out var version)) return LuaBundleVersions.IsRefused(fullPath, file, version);
         }
         catch (ArgumentException e)
         {

@@ -35,6 +35,7 @@ public sealed class SignatureTests : BundleTestBase
         { "trailer cut", s => s[..^3] },
         { "bytes appended", s => s.Concat(new byte[] { 1, 2, 3 }).ToArray() },
         { "other key", _ => BundleSignature.Sign(Lua(), BundleSignature.CreateKeyPair().privateKeyPem) },
+        { "version changed", s => { var c = (byte[])s.Clone(); c[^84] ^= 1; return c; } }, // u64 version, 64-byte signature, u32, marker
         { "not a bundle", _ => "hello"u8.ToArray() },
     };
 
@@ -51,5 +52,23 @@ public sealed class SignatureTests : BundleTestBase
         Assert.False(BundleSignature.Verify(PathOf("none.assetpak"), Keys.pub));
         Assert.Throws<ArgumentException>(() => BundleSignature.Verify(Lua(), "not a key"));
         Assert.Throws<ArgumentException>(() => BundleSignature.Sign(Lua(), Keys.pub)); // a public key cannot sign
+    }
+
+    [Fact]
+    public void The_signed_version_reads_back_and_a_signature_from_before_versions_reads_as_0()
+    {
+        Assert.True(BundleSignature.TryVerify(BundleSignature.Sign(Lua(), Keys.priv, 42), Keys.pub, out var version));
+        Assert.Equal(42, version);
+        Assert.Throws<ArgumentOutOfRangeException>(() => BundleSignature.Sign(Lua(), Keys.priv, -1));
+
+        // The trailer as it was written before: signature over the body alone, no version, marker byte 0.
+        var body = Lua();
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        key.ImportFromPem(Keys.priv);
+        var sig = key.SignData(body, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        var old = body.Concat(sig).Concat(BitConverter.GetBytes(sig.Length)).Concat("CVSIG\0\r\n"u8.ToArray()).ToArray();
+        Assert.True(BundleSignature.HasSignature(old));
+        Assert.True(BundleSignature.TryVerify(old, Keys.pub, out version));
+        Assert.Equal(0, version);
     }
 }

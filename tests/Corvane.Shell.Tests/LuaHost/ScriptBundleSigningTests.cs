@@ -114,6 +114,43 @@ public sealed class ScriptBundleSigningTests
     }
 
     [Fact]
+    public void A_signed_bundle_older_than_the_newest_accepted_is_refused_naming_both_versions()
+    {
+        using var f = new HostFixture(bundleMode: true, build: false);
+        Directory.CreateDirectory(Application.StreamingAssetsPath + "/Lua");
+        WriteKey(LuaBundleSigning.PublicKeyPath, GameKey.pub);
+        var update = Util.OutDataPath + LuaManager.LuaBundle;
+        string Run(long version)
+        {
+            Write(update, BundleSignature.Sign(ScriptBundle(("Main", $"from = 'v{version}'")), GameKey.priv, version));
+            var host = Boot();
+            try
+            {
+                host.DoFile("Main");
+                return (string)host.State!.GetPath("from")!;
+            }
+            catch (LuaException e) when (e.LuaMessage.StartsWith("cannot open Main")) { return "refused"; }
+            finally { host.Close(); }
+        }
+
+        Assert.Equal("v5", Run(5));
+        Assert.Equal(5, LuaBundleVersions.HighestAccepted);
+        Assert.Equal("v5", Run(5)); // the same version again is fine
+        Assert.Equal("v7", Run(7));
+        Assert.Equal("refused", Run(6)); // an older release put back
+        Assert.Contains($"Lua bundle version 6 is older than version 7 accepted before, refused: {update}", f.Shell.Log);
+        Assert.Equal(7, LuaBundleVersions.HighestAccepted);
+
+        // Without an update the game's own bundle runs, whatever its version: downloads cannot replace it.
+        File.Delete(update);
+        Write(Application.StreamingAssetsPath + "/" + LuaManager.LuaBundle, BundleSignature.Sign(ScriptBundle(("Main", "from = 'packaged'")), GameKey.priv, 1));
+        var packaged = Boot();
+        packaged.DoFile("Main");
+        Assert.Equal("packaged", packaged.State!.GetPath("from"));
+        packaged.Close();
+    }
+
+    [Fact]
     public void A_tampered_script_bundle_runs_when_no_key_is_configured()
     {
         // The check is the only thing that tells: without it, the altered text is what runs.

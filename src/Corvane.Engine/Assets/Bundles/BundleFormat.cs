@@ -39,16 +39,18 @@ public sealed record BundleEntry(string Name, AssetKind Kind, byte[] Import, lon
 /// table              per entry: u16 name length, UTF-8 name | u8 kind | u32 import length, UTF-8 JSON
 ///                    | u64 offset | u64 length | u32 CRC-32 of the data
 /// data               each entry's bytes at its offset, in table order
-/// trailer (optional) signature bytes | u32 signature length | "CVSIG" 00 0D 0A  (see BundleSignature)
+/// trailer (optional) u64 bundle version | signature bytes | u32 signature length | "CVSIG" 01 0D 0A  (see BundleSignature)
 /// </code>
-/// The body is header + table + data; a signature covers exactly the body.
+/// The body is header + table + data; a signature covers the body and the version. An older trailer,
+/// "CVSIG" 00 0D 0A without a version, covers the body alone and reads as version 0.
 /// </summary>
 public static class BundleFormat
 {
     public const int HeaderSize = 32;
     public const ushort Version = 1;
     public static ReadOnlySpan<byte> Magic => [0x89, (byte)'C', (byte)'V', (byte)'P', (byte)'A', (byte)'K', 0x0D, 0x0A];
-    public static ReadOnlySpan<byte> SignatureMagic => [(byte)'C', (byte)'V', (byte)'S', (byte)'I', (byte)'G', 0, 0x0D, 0x0A];
+    public static ReadOnlySpan<byte> SignatureMagic => [(byte)'C', (byte)'V', (byte)'S', (byte)'I', (byte)'G', 1, 0x0D, 0x0A];
+    public static ReadOnlySpan<byte> UnversionedSignatureMagic => [(byte)'C', (byte)'V', (byte)'S', (byte)'I', (byte)'G', 0, 0x0D, 0x0A];
 
     /// <summary>Names longer than this are refused (they come from files that may be damaged).</summary>
     public const int MaxNameBytes = 1024;

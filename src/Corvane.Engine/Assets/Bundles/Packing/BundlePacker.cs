@@ -245,9 +245,9 @@ public static class BundlePacker
             Add(("assets/lua/" + path.Replace('\\', '/').Trim('/') + ".lua.bytes").ToLowerInvariant(), bytes, "built-in script " + path);
         if (writer.Count == 0) return 0;
         var data = writer.ToArray();
-        if (options.SignKeyPem != null) data = BundleSignature.Sign(data, options.SignKeyPem);
+        if (options.SignKeyPem != null) data = BundleSignature.Sign(data, options.SignKeyPem, options.BundleVersion);
         Write(Path.Combine(streaming, LuaBundleName), data);
-        options.Progress?.Invoke($"{LuaBundleName}: {writer.Count} scripts{(options.SignKeyPem != null ? ", signed" : "")}");
+        options.Progress?.Invoke($"{LuaBundleName}: {writer.Count} scripts{(options.SignKeyPem != null ? $", signed as version {options.BundleVersion}" : "")}");
         return writer.Count;
     }
 

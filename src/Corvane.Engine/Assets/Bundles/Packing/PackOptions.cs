@@ -6,6 +6,9 @@ public sealed class PackOptions
     /// <summary>PEM text of an ECDSA P-256 private key; when set, the Lua bundle is signed with it.</summary>
     public string? SignKeyPem { get; init; }
 
+    /// <summary>The version signed with the Lua bundle; a game refuses signed bundles older than the newest it accepted.</summary>
+    public long BundleVersion { get; init; }
+
     /// <summary>Receives one line per bundle written (the command line prints them to stderr).</summary>
     public Action<string>? Progress { get; init; }
 
