@@ -131,7 +131,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal T TieToArgumentOwner<T>(IntPtr l, T handle) where T : LuaRef
     {
-        if (ToObject(l, 1) is EngineObject owner) owner.TieToLifetime(handle);
+        if (ToObject(l, 1) is EngineObject owner) Lifetimes.Tie(owner, handle);
         return handle;
     }
 

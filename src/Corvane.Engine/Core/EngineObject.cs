@@ -29,11 +29,8 @@ public abstract class EngineObject
         }
     }
 
-    /// <summary>
-    /// Ties <paramref name="resource"/> to this object's life: it is told when the object is destroyed,
-    /// or at once when the object already is.
-    /// </summary>
-    public void TieToLifetime(IReleasedWithOwner resource)
+    /// <summary>See <see cref="Lifetimes.Tie"/>.</summary>
+    internal void TieToLifetime(IReleasedWithOwner resource)
     {
         if (_destroyed) { resource.OwnerDestroyed(); return; }
         var tied = _tied ??= new List<WeakReference<IReleasedWithOwner>>(4);

@@ -101,8 +101,8 @@ public sealed class SceneTests : IDisposable
         var probe = obj.AddComponent<Probe>();
         var onObject = new TiedProbe();
         var onComponent = new TiedProbe();
-        obj.TieToLifetime(onObject);
-        probe.TieToLifetime(onComponent);
+        Lifetimes.Tie(obj, onObject);
+        Lifetimes.Tie(probe, onComponent);
         TieAndDrop(obj, out var dropped);
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -112,7 +112,7 @@ public sealed class SceneTests : IDisposable
         Assert.Equal((1, 1), (onObject.Told, onComponent.Told));
 
         var late = new TiedProbe();
-        obj.TieToLifetime(late); // tied to an object already destroyed: told at once
+        Lifetimes.Tie(obj, late); // tied to an object already destroyed: told at once
         Assert.Equal(1, late.Told);
         Assert.Equal((1, 1), (onObject.Told, onComponent.Told));
     }
@@ -121,7 +121,7 @@ public sealed class SceneTests : IDisposable
     static void TieAndDrop(SceneObject obj, out WeakReference<TiedProbe> dropped)
     {
         var r = new TiedProbe();
-        obj.TieToLifetime(r);
+        Lifetimes.Tie(obj, r);
         dropped = new WeakReference<TiedProbe>(r);
     }
 
