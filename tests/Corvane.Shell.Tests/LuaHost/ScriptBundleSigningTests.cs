@@ -123,7 +123,7 @@ public sealed class ScriptBundleSigningTests
         string Run(long version)
         {
             Write(update, BundleSignature.Sign(ScriptBundle(("Main", $"from = 'v{version}'")), GameKey.priv, version));
-            var host = Boot();
+            var host = Boot(f);
             try
             {
                 host.DoFile("Main");
@@ -144,7 +144,7 @@ public sealed class ScriptBundleSigningTests
         // Without an update the game's own bundle runs, whatever its version: downloads cannot replace it.
         File.Delete(update);
         Write(Application.StreamingAssetsPath + "/" + LuaManager.LuaBundle, BundleSignature.Sign(ScriptBundle(("Main", "from = 'packaged'")), GameKey.priv, 1));
-        var packaged = Boot();
+        var packaged = Boot(f);
         packaged.DoFile("Main");
         Assert.Equal("packaged", packaged.State!.GetPath("from"));
         packaged.Close();
