@@ -37,7 +37,8 @@ public partial class Util
     /// <summary>Managed collection, then release of unreferenced assets, then a full Lua collection.</summary>
     public static void ClearMemory()
     {
-        GC.Collect();
+        // Aggressive: compacts and hands the freed memory back to the system, which is what the scripts ask for.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         PackagedResources.UnloadUnusedAssets();
         LuaManager.instance?.LuaGC();
