@@ -51,11 +51,13 @@ public sealed class LuaFunction : LuaRef
     }
 
     // Typed calls for callers that run every frame: the arguments go over without an array, and
-    // numbers and booleans without boxing, so they allocate nothing.
+    // numbers and booleans without boxing, so they allocate nothing. Like the others, they call
+    // nothing (default results) through a function released with its destroyed owner.
 
     /// <summary>Calls the function with one argument and ignores its results.</summary>
     public void Invoke<T1>(T1 arg)
     {
+        if (OwnerGone) return;
         var s = Live();
         int top = PushSelf(s, 1);
         s.PushValue(s.L, arg);
@@ -66,6 +68,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function with two arguments and ignores its results.</summary>
     public void Invoke<T1, T2>(T1 arg1, T2 arg2)
     {
+        if (OwnerGone) return;
         var s = Live();
         int top = PushSelf(s, 2);
         s.PushValue(s.L, arg1);
@@ -77,6 +80,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function with one argument and returns its first result as <typeparamref name="TResult"/>.</summary>
     public TResult Call<T1, TResult>(T1 arg)
     {
+        if (OwnerGone) return default!;
         var s = Live();
         int top = PushSelf(s, 1);
         s.PushValue(s.L, arg);
