@@ -1,3 +1,4 @@
+using System.Reflection;
 using Corvane.Engine.Core;
 using Corvane.Lua;
 using Corvane.Lua.Binding;
@@ -13,13 +14,8 @@ namespace Corvane.Shell.Tests.LuaHost;
 /// </summary>
 public sealed class ContractSweepTests(ITestOutputHelper output)
 {
-    // Members whose documented result is to end the run or rebuild the state under the running call.
-    static readonly HashSet<string> Excluded =
-    [
-        "Application.Quit", "Corvane.Util.Quit",
-        "Corvane.LuaManager.Close", "Corvane.LuaManager.InitStart", "Corvane.LuaManager.InitStartEx",
-        "Corvane.LuaManager.ResetLua", "Corvane.LuaManager.ResetLuaEx",
-    ];
+    // Members whose documented result is to end the run.
+    static readonly HashSet<string> Excluded = ["Application.Quit", "Corvane.Util.Quit"];
 
     // The texts .NET gives its own exceptions: a script should never see one of them.
     static readonly string[] RawTexts =
@@ -133,8 +129,9 @@ end";
         {
             // a component that needs other components or a running frame to exist: swept without instances
         }
-        // a singleton refuses a second instance by destroying it
-        if (live is EngineObject { IsDestroyed: true }) live = null;
+        // a singleton refuses a second instance by destroying it: sweep the one in charge
+        if (live is EngineObject { IsDestroyed: true })
+            live = c.ClrType.GetField("instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
         state.DoString($"sweep_live['{c.LuaName}'], sweep_dead['{c.LuaName}'] = nil, nil");
         if (live != null) state.CallFunction("rawset", state.GetPath("sweep_live"), c.LuaName, live);
         if (dead is EngineObject doomed)
