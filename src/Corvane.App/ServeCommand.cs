@@ -27,14 +27,13 @@ public static class ServeCommand
         files ??= DemoFiles(demoDir);
         if (!Directory.Exists(files)) throw new StartupException($"folder to serve not found: {files}", 2);
 
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        using var stop = new StopSignal();
         var server = LocalServer.Start(Path.GetFullPath(files), port);
         try
         {
             Console.WriteLine($"game server on {server.HttpAddress} (WebSocket {server.WebSocketAddress}); files: {Path.GetFullPath(files)}");
-            Console.WriteLine("Ctrl+C stops it.");
-            stop.Wait();
+            Console.WriteLine("Ctrl+C or SIGTERM stops it.");
+            stop.Fired.Wait();
         }
         finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         return 0;

@@ -8,9 +8,11 @@ namespace Corvane.GameServer;
 /// <summary>
 /// Static files, with switches that reproduce the faults downloads must survive. Per request, in the query:
 /// "status=N" answers N instead of the file, "length=omit" leaves out Content-Length,
-/// "cut=N" announces the whole length but closes the connection after N bytes.
+/// "cut=N" announces the whole length but closes the connection after N bytes; hostile servers:
+/// "stall=headers" never answers, "stall=N" announces the whole length, sends N bytes and then nothing,
+/// "rate=B" sends about B bytes per second. A stalled answer lasts until the client goes away.
 /// </summary>
-internal sealed class FileEndpoint(GameServerOptions options)
+internal sealed class FileEndpoint(GameServerOptions options, CancellationToken stopping)
 {
     static readonly FileExtensionContentTypeProvider ContentTypes = new();
     // The served folder's own real path, ending in a separator.
@@ -45,6 +47,12 @@ internal sealed class FileEndpoint(GameServerOptions options)
             await AnswerAsync(response, StatusCodes.Status405MethodNotAllowed);
             return;
         }
+        var stall = query["stall"].ToString();
+        if (stall == "headers")
+        {
+            await StallAsync(context);
+            return;
+        }
         var file = Resolve(path);
         if (file == null)
         {
@@ -60,6 +68,18 @@ internal sealed class FileEndpoint(GameServerOptions options)
         if (HttpMethods.IsHead(request.Method)) return;
 
         await using var stream = file.OpenRead();
+        if (long.TryParse(stall, NumberStyles.None, CultureInfo.InvariantCulture, out long stallAt))
+        {
+            await CopyAsync(stream, response, Math.Min(stallAt, length), context.RequestAborted);
+            await response.Body.FlushAsync(context.RequestAborted);
+            await StallAsync(context);
+            return;
+        }
+        if (query.TryGetValue("rate", out var r) && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out int rate) && rate > 0)
+        {
+            await SendSlowlyAsync(stream, response, rate, context.RequestAborted);
+            return;
+        }
         if (cut < 0)
         {
             await stream.CopyToAsync(response.Body, context.RequestAborted);
@@ -69,6 +89,37 @@ internal sealed class FileEndpoint(GameServerOptions options)
         await stream.ReadExactlyAsync(head, context.RequestAborted);
         await response.Body.WriteAsync(head, context.RequestAborted);
         // Ending short of the announced length makes the server drop the connection after what was written.
+    }
+
+    Task StallAsync(HttpContext context) => GameServer.StallAsync(context, stopping);
+
+    static async Task CopyAsync(Stream from, HttpResponse response, long count, CancellationToken cancel)
+    {
+        var buffer = new byte[16 * 1024];
+        while (count > 0)
+        {
+            int n = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), cancel);
+            if (n == 0) return;
+            await response.Body.WriteAsync(buffer.AsMemory(0, n), cancel);
+            count -= n;
+        }
+    }
+
+    // Ten slices a second, each flushed, so the client sees a steady trickle.
+    static async Task SendSlowlyAsync(Stream from, HttpResponse response, int bytesPerSecond, CancellationToken cancel)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var buffer = new byte[Math.Max(1, bytesPerSecond / 10)];
+        long sent = 0;
+        int n;
+        while ((n = await from.ReadAsync(buffer, cancel)) > 0)
+        {
+            await response.Body.WriteAsync(buffer.AsMemory(0, n), cancel);
+            await response.Body.FlushAsync(cancel);
+            sent += n;
+            var due = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - clock.Elapsed;
+            if (due > TimeSpan.Zero) await Task.Delay(due, cancel);
+        }
     }
 
     // The file under the root that the path names; nothing outside the root is ever served. The check

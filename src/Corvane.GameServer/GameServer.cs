@@ -54,10 +54,12 @@ public sealed class GameServer : IAsyncDisposable
         options ??= new GameServerOptions();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The process's signals belong to whoever runs the server (a run of the game, `serve`), not to it.
+        builder.Services.AddSingleton<IHostLifetime, NoSignals>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         var app = builder.Build();
         var server = new GameServer(app, options);
-        var files = new FileEndpoint(options);
+        var files = new FileEndpoint(options, app.Lifetime.ApplicationStopping);
 
         app.UseWebSockets();
         app.Run(async context =>
@@ -78,6 +80,11 @@ public sealed class GameServer : IAsyncDisposable
         string? Header(string name) => headers.TryGetValue(name, out var v) ? v.ToString() : null;
         var extensions = Header("Sec-WebSocket-Extensions");
         _handshakes.Enqueue(new Handshake(context.Request.Path.Value ?? "/", Header("Origin"), Header("Sec-WebSocket-Protocol"), extensions));
+        if (Options.StallUpgrades)
+        {
+            await StallAsync(context, _app.Lifetime.ApplicationStopping);
+            return;
+        }
 
         var accept = new WebSocketAcceptContext
         {
@@ -92,6 +99,15 @@ public sealed class GameServer : IAsyncDisposable
         finally { _sessions.TryRemove(id, out _); }
     }
 
+    /// <summary>Answers nothing until the client goes away or the server stops.</summary>
+    internal static async Task StallAsync(HttpContext context, CancellationToken stopping)
+    {
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        try { await Task.Delay(Timeout.Infinite, either.Token); }
+        catch (OperationCanceledException) { }
+        context.Abort();
+    }
+
     internal IEnumerable<GameSession> Sessions => _sessions.Values;
 
     /// <summary>Stops at once: open sessions are dropped.</summary>
@@ -101,12 +117,15 @@ public sealed class GameServer : IAsyncDisposable
         await _app.StopAsync(cancel.Token);
     }
 
-    /// <summary>Returns when the process is asked to stop (Ctrl+C, SIGTERM).</summary>
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
-
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
         await _app.DisposeAsync();
+    }
+
+    sealed class NoSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

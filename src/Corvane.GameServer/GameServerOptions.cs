@@ -17,11 +17,15 @@ public sealed class GameServerOptions
     /// <summary>Request paths (for example "/avatars/a.png") answered with an error status instead of their file.</summary>
     public Dictionary<string, int> FailPaths { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Take WebSocket connections but never answer their upgrade, as a hung server does.</summary>
+    public bool StallUpgrades { get; set; }
+
     public const string Usage =
-        "usage: game-server [--port N] [--files DIR] [--no-length] [--fail PATH=STATUS]...\n" +
+        "usage: game-server [--port N] [--files DIR] [--no-length] [--stall-upgrades] [--fail PATH=STATUS]...\n" +
         "  --port N            port on 127.0.0.1 (0 or none: any free port)\n" +
         "  --files DIR         serve the files of DIR over HTTP\n" +
         "  --no-length         send files without a Content-Length\n" +
+        "  --stall-upgrades    never answer a WebSocket handshake\n" +
         "  --fail PATH=STATUS  answer STATUS (for example 404 or 500) on PATH";
 
     /// <summary>Reads the command line; a bad argument is an <see cref="ArgumentException"/> naming it.</summary>
@@ -45,6 +49,9 @@ public sealed class GameServerOptions
                     break;
                 case "--no-length":
                     options.OmitContentLength = true;
+                    break;
+                case "--stall-upgrades":
+                    options.StallUpgrades = true;
                     break;
                 case "--fail":
                     var rule = Value();

@@ -12,8 +12,9 @@ catch (ArgumentException e)
     return 2;
 }
 
+using var stop = new StopSignal();
 await using var server = await GameServer.StartAsync(options);
 Console.WriteLine($"game server on {server.HttpAddress} (WebSocket {server.WebSocketAddress}); files: {options.FilesRoot ?? "none"}");
-Console.WriteLine("Ctrl+C stops it.");
-await server.WaitForShutdownAsync();
+Console.WriteLine("Ctrl+C or SIGTERM stops it.");
+await stop.Fired;
 return 0;

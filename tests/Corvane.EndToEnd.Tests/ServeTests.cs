@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Corvane.EndToEnd.Tests;
+
+public sealed partial class ServeTests
+{
+    const int SIGINT = 2, SIGTERM = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(SIGTERM)]
+    [InlineData(SIGINT)]
+    public void Serve_stops_cleanly_on_a_stop_signal(int signal)
+    {
+        using var game = new TempGame();
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
+        foreach (var a in new[] { "serve", "--files", game.GameDir }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        try
+        {
+            var first = p.StandardOutput.ReadLine();
+            Assert.StartsWith("game server on http://127.0.0.1:", first);
+            var address = first!["game server on ".Length..].Split(' ')[0];
+            using (var http = new HttpClient())
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync(address + "/none").GetAwaiter().GetResult().StatusCode);
+
+            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.True(p.WaitForExit(10_000), "serve was still running 10 s after the signal");
+            Assert.Equal(0, p.ExitCode);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+}
