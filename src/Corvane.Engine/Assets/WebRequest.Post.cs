@@ -12,6 +12,7 @@ public sealed partial class WebRequest
         var request = new WebRequest(url);
         if (timeout is { } t) request._cancel.CancelAfter(t);
         var body = form.ToContent(); // built now, so later changes to the form do not race the transfer
+        request._network = NetworkWork.Begin("POST " + url);
         request.Worker = Task.Run(() => request.RunAsync(
             uri => IsHttp(uri) ? request.PostHttpAsync(uri, body) : null, "Unsupported protocol for a post: ", body));
         return request;

@@ -39,6 +39,7 @@ public sealed partial class WebRequest : IAsyncOperation
         // Reading a local file is local work that stepping hosts wait for; a network transfer is not.
         request._local = request._location.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
         if (request._local) MainThread.BeginLocalWork();
+        else request._network = NetworkWork.Begin("GET " + url);
         request.Worker = Task.Run(() => request.RunAsync(
             uri => uri.IsFile ? request.ReadFileAsync(uri.LocalPath) : IsHttp(uri) ? request.ReadHttpAsync(uri) : null,
             "Unsupported protocol: "));
@@ -81,6 +82,7 @@ public sealed partial class WebRequest : IAsyncOperation
 
     volatile bool _aborted;
     bool _local;
+    NetworkWork? _network; // a transfer over the network that stepping hosts wait for
 
     static bool IsHttp(Uri uri) => uri.Scheme is "http" or "https";
 
@@ -117,7 +119,11 @@ public sealed partial class WebRequest : IAsyncOperation
             _cancel.Dispose();
         }
         if (_local) MainThread.CompleteLocalWork(() => Finish(bytes, code, error));
-        else MainThread.Post(() => Finish(bytes, code, error));
+        else
+        {
+            MainThread.Post(() => Finish(bytes, code, error));
+            _network?.End();
+        }
     }
 
     async Task<(byte[]?, int, string?)> ReadFileAsync(string path)

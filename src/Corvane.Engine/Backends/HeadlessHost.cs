@@ -19,12 +19,22 @@ public sealed class HeadlessHost : IDisposable
     public TimeSpan LocalWorkLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// Longest real time a frame is held for network work in flight (a connect, a request, the next part
+    /// of a download) that makes no progress; zero holds no frame, as in a window.
+    /// </summary>
+    public TimeSpan NetworkWorkLimit { get; set; } = DefaultNetworkWorkLimit;
+
+    public static readonly TimeSpan DefaultNetworkWorkLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>
     /// Runs one frame lasting <paramref name="seconds"/>. Local file work started in earlier frames
-    /// completes before it, so runs do not depend on how fast the disk is.
+    /// completes before it, and network work in flight is waited for within <see cref="NetworkWorkLimit"/>,
+    /// so runs depend neither on how fast the disk is nor on how fast game time runs past a server.
     /// </summary>
     public void Step(double seconds = 1.0 / 30)
     {
         MainThread.HoldFrameForLocalWork(LocalWorkLimit);
+        NetworkWork.HoldFrame(NetworkWorkLimit);
         World.Step(seconds);
     }
 

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
+using Corvane.Engine.Core;
 
 namespace Corvane.Engine.Net;
 
@@ -33,6 +34,8 @@ public sealed class WebSocketClient : IDisposable
     volatile bool _closeRequested;
     volatile bool _disposed;
     bool _raising;
+    NetworkWork? _connecting; // the connect, until its outcome is queued
+    NetworkWork? _closing;    // a requested close, until the session's end is queued
 
     public WebSocketClient(Uri uri, string? origin = null, string? subProtocol = null, IEnumerable<string>? extensions = null)
     {
@@ -69,6 +72,9 @@ public sealed class WebSocketClient : IDisposable
 
     /// <summary>How long a requested close waits for the server's answer before the connection is dropped.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long connecting (TCP and the upgrade) may take before it ends in <see cref="Error"/>. Set before <see cref="Open"/>.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>True once the upgrade has completed (the connection exists).</summary>
     public bool HasConnection => Volatile.Read(ref _connection) != null;
@@ -108,6 +114,7 @@ public sealed class WebSocketClient : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("This WebSocket session was opened already; create a new one.");
+        _connecting = NetworkWork.Begin("WebSocket connect to " + Uri);
         Worker = Task.Run(RunAsync);
     }
 
@@ -130,6 +137,8 @@ public sealed class WebSocketClient : IDisposable
         if (!IsOpen) return;
         _closeRequested = true;
         Volatile.Write(ref _closed, 1);
+        _closing = NetworkWork.Begin("WebSocket close of " + Uri);
+        if (Volatile.Read(ref _ended) != 0) EndWork(ref _closing); // the session ended meanwhile
         _outbox.Writer.TryWrite(new Outgoing(OutgoingKind.Close, null));
     }
 
@@ -161,6 +170,8 @@ public sealed class WebSocketClient : IDisposable
         _disposed = true;
         Volatile.Write(ref _closed, 1);
         lock (_gate) _events.Clear();
+        EndWork(ref _connecting);
+        EndWork(ref _closing);
         _outbox.Writer.TryComplete();
         try { _abort.Cancel(); }
         catch (AggregateException) { } // a registration failing must not stop the teardown
@@ -196,7 +207,13 @@ public sealed class WebSocketClient : IDisposable
             if (_deflate) ws.Options.DangerousDeflateOptions = new WebSocketDeflateOptions();
             ws.Options.KeepAliveInterval = PingInterval;
             NetLog.Info("connecting to " + Uri);
-            await ws.ConnectAsync(Uri, _abort.Token).ConfigureAwait(false);
+            using var connect = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+            connect.CancelAfter(ConnectTimeout);
+            try { await ws.ConnectAsync(Uri, connect.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
+            {
+                throw new TimeoutException($"no WebSocket upgrade from {Uri} within {ConnectTimeout.TotalSeconds:0.#} s");
+            }
         }
         catch (Exception e)
         {
@@ -208,6 +225,7 @@ public sealed class WebSocketClient : IDisposable
         Volatile.Write(ref _connection, ws);
         NetLog.Info("connected to " + Uri);
         Enqueue(new Event(EventKind.Opened, 0, null, null));
+        EndWork(ref _connecting);
         var sender = Task.Run(() => SendLoopAsync(ws));
         bool clean = false;
         try
@@ -300,7 +318,11 @@ public sealed class WebSocketClient : IDisposable
         if (Interlocked.Exchange(ref _ended, 1) != 0) return;
         if (kind == EventKind.Error) NetLog.Error("session error: " + text);
         Enqueue(new Event(kind, code, text, null));
+        EndWork(ref _connecting);
+        EndWork(ref _closing);
     }
+
+    static void EndWork(ref NetworkWork? work) => Interlocked.Exchange(ref work, null)?.End();
 
     void Enqueue(Event e)
     {

@@ -15,6 +15,12 @@ public sealed class AppConst
     public static string defaultCommonPath = "commom";
     /// <summary>Level of the HTTP client library's logger: 0 all, 1 information, 2 warning, 3 error, 4 exception, 5 none.</summary>
     public static byte httpLogLevel = 5;
+    /// <summary>Seconds a WebSocket connect may take before the session ends in "webNetError".</summary>
+    public static double WebSocketConnectTimeout = 10;
+    /// <summary>Seconds a download waits for the response headers before it fails.</summary>
+    public static double DownloadHeaderTimeout = 30;
+    /// <summary>Seconds a download waits for more of the body before it fails.</summary>
+    public static double DownloadReadTimeout = 30;
     public static bool isNeedRestart = false;
     public static bool isHotUpdate = false;
     public static bool isVersionUpdate = false;
@@ -44,6 +50,10 @@ public sealed class AppConst
         return string.Join('/', segments).TrimEnd('/') + pfName;
     }
 
+    /// <summary>A time-out setting in seconds; zero, a negative or a non-number means none.</summary>
+    internal static TimeSpan TimeoutOf(double seconds) =>
+        seconds > 0 && seconds < int.MaxValue / 1000.0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
+
     /// <summary>Restores every field to its initial value (fresh runs inside one process, tests).</summary>
     public static void ResetToInitialValues()
     {
@@ -56,6 +66,8 @@ public sealed class AppConst
         WebSocketAddress = "";
         defaultCommonPath = "commom";
         httpLogLevel = 5;
+        WebSocketConnectTimeout = 10;
+        DownloadHeaderTimeout = DownloadReadTimeout = 30;
         isNeedRestart = isHotUpdate = isVersionUpdate = false;
         LuaBuildDefaultPath = DefaultLuaBuildPath(Application.DataPath);
     }

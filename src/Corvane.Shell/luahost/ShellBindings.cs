@@ -15,7 +15,7 @@ public static class ShellBindings
 
     static readonly LuaClass AppConstClass = LuaClass.Of(typeof(AppConst), "Corvane.AppConst").New()
         .Vars("LuaBundleMode", "APP_VERSION", "QV_CODE", "OPEN_DEBUG", "RELEASE_SERVER_NAME", "WebSocketPort", "WebSocketAddress",
-            "defaultCommonPath", "httpLogLevel", "isNeedRestart", "isHotUpdate", "isVersionUpdate", "LuaBuildDefaultPath")
+            "defaultCommonPath", "httpLogLevel", "WebSocketConnectTimeout", "DownloadHeaderTimeout", "DownloadReadTimeout", "isNeedRestart", "isHotUpdate", "isVersionUpdate", "LuaBuildDefaultPath")
         .ReadOnly("AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "ManifestName", "pfName", "FrameworkRoot", "GameRoot")
         .WithToString();
 

@@ -123,8 +123,7 @@ public sealed class NetImageMgr : Component
     IEnumerator LoadFromDisk(string url)
     {
         var path = GetImageCachePath(url);
-        // A real file URI: names may hold "?" or "#", which a plain "file:///" prefix would cut.
-        var request = WebRequest.GetTexture(new Uri(path).AbsoluteUri);
+        var request = WebRequest.GetTexture(FileUrl(path));
         yield return request;
         if (request.Texture is not { } texture)
         {
@@ -169,6 +168,10 @@ public sealed class NetImageMgr : Component
         File.WriteAllBytes(temp, png);
         File.Move(temp, path, overwrite: true);
     }
+
+    // A real file URI of the very name written: a name may hold "?" or "#", which a plain "file:///"
+    // prefix would cut, and "%", which the URI would otherwise read as an escape ("%E5%A4%B4" as "头").
+    static string FileUrl(string path) => "file://" + string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
 
     static void TryDelete(string path)
     {

@@ -55,7 +55,7 @@ public sealed class WebSocketManager : Component
         if (string.IsNullOrEmpty(AppConst.WebSocketAddress)) return;
         if (AppConst.WebSocketPort == 0) return;
         var uri = string.Format(CultureInfo.InvariantCulture, UriFormat, AppConst.WebSocketAddress, AppConst.WebSocketPort);
-        var ws = new WebSocketClient(uri, Origin, "", []);
+        var ws = new WebSocketClient(uri, Origin, "", []) { ConnectTimeout = AppConst.TimeoutOf(AppConst.WebSocketConnectTimeout) };
         ws.Opened += OnOpen;
         ws.BinaryReceived += OnBinary;
         ws.Error += OnError;

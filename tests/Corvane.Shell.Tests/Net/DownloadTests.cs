@@ -37,13 +37,17 @@ public sealed class DownloadTests(LocalServer server) : IDisposable
         Assert.Equal((expected.Length, (long)expected.Length, 1f, false), (item.GetCurrentLength(), item.GetLength(), item.GetProcess(), item.isStartDownload));
     }
 
-    [Fact]
-    public void Progress_is_zero_before_the_answer_half_after_one_of_two_chunks_and_one_at_the_end()
+    [Theory]
+    [InlineData("")]
+    [InlineData("?rate=100000")] // a slow server: each held frame waits for its chunk
+    public void Progress_is_zero_before_the_answer_half_after_one_of_two_chunks_and_one_at_the_end_frame_by_frame(string query)
     {
         File.WriteAllText(Directory.CreateDirectory(Path.GetDirectoryName(Target())!).FullName + "/file.bin", "old");
-        var (item, results) = Start("");
+        var (item, results) = Start(query);
         Assert.Equal((0f, 0L, false), (item.GetProcess(), item.GetLength(), item.isStartDownload));
         Assert.True(File.Exists(item.TempFilePath)); // the first step made it at once
+        f.Shell.Host.Step(); // the request leaves at the end of this frame; the stepping host holds the next one for the answer
+        Assert.Equal((0f, 0L, false), (item.GetProcess(), item.GetLength(), item.isStartDownload));
         f.Shell.Host.Step();
         Assert.Equal((0.5f, 20480, true), (item.GetProcess(), item.GetCurrentLength(), item.isStartDownload));
         Assert.Equal("old", File.ReadAllText(Target()));
@@ -74,6 +78,57 @@ public sealed class DownloadTests(LocalServer server) : IDisposable
         Assert.Equal("old", File.ReadAllText(Target()));
         Assert.False(File.Exists(item.TempFilePath));
         Assert.False(item.isStartDownload);
+    }
+
+    [Theory]
+    [InlineData("?stall=headers", "no response within 0.5 s")]
+    [InlineData("?stall=30000", "no data for 0.5 s after 30000 of 40960 bytes")]
+    public void A_stalled_server_never_holds_a_frame_and_ends_as_a_failure_with_the_target_untouched(string query, string why)
+    {
+        AppConst.DownloadHeaderTimeout = AppConst.DownloadReadTimeout = 0.5;
+        f.Shell.Host.NetworkWorkLimit = TimeSpan.Zero; // frames as a window runs them
+        Directory.CreateDirectory(Path.GetDirectoryName(Target())!);
+        File.WriteAllText(Target(), "old");
+        var (item, results) = Start(query);
+        var longest = TimeSpan.Zero;
+        var frame = new System.Diagnostics.Stopwatch();
+        for (int i = 0; results.Count == 0 && i < 10_000_000; i++)
+        {
+            frame.Restart();
+            f.Shell.Host.Step();
+            if (frame.Elapsed > longest) longest = frame.Elapsed;
+        }
+        Assert.InRange(longest, TimeSpan.Zero, TimeSpan.FromSeconds(1.0 / 30));
+        Assert.Contains(why, Assert.Single(results));
+        Assert.Equal("old", File.ReadAllText(Target()));
+        Assert.False(File.Exists(item.TempFilePath));
+    }
+
+    [Fact]
+    public void A_stepping_host_holds_the_frame_until_a_stalled_download_has_timed_out()
+    {
+        AppConst.DownloadHeaderTimeout = 0.2;
+        var (_, results) = Start("?stall=headers");
+        f.Shell.Host.Step(); // the request leaves at the end of this frame
+        f.Shell.Host.Step(); // held until the time-out ended the transfer
+        Assert.Contains("no response within 0.2 s", Assert.Single(results));
+    }
+
+    [Fact]
+    public void A_second_start_is_refused_while_running_and_when_done_and_the_target_gets_the_whole_body()
+    {
+        var (item, first) = Start("");
+        var again = new List<string?>();
+        item.StartDownload(again.Add);
+        Assert.Contains("refused", Assert.Single(again));
+        f.Shell.StepUntil(() => first.Count > 0);
+        Assert.Equal(new string?[] { null }, first);
+        item.StartDownload(again.Add);
+        Assert.Equal(2, again.Count);
+        Assert.Contains("refused", again[1]);
+        f.Shell.Host.StepFrames(3);
+        Assert.Equal(LocalServer.Data, File.ReadAllBytes(Target()));
+        Assert.Single(first);
     }
 
     [Fact]

@@ -191,6 +191,26 @@ public sealed class NetImageTests : IDisposable
         Assert.Equal("ok " + url + ",ok " + url, Heard());
     }
 
+    [Theory]
+    [InlineData("/u/%E5%A4%B4%E5%83%8F.png")] // percent-escaped UTF-8 stays escaped in the file name
+    [InlineData("/u/%25%3F%23.png")]
+    public void An_escaped_file_name_is_read_back_from_the_cache_in_the_next_run_and_offline(string path)
+    {
+        var url = server.Serve(path, Red);
+        var (_, image) = NewImage(url);
+        f.Shell.StepUntil(() => Shows(image));
+        Assert.True(File.Exists(mgr.imageCacheDir + path[3..]));
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult(); // offline from here on
+        var nextRun = new SceneObject("next run").AddComponent<NetImageMgr>();
+        f.Shell.Host.Step();
+        var (_, again) = NewImage(url);
+        f.Shell.StepUntil(() => Shows(again));
+        Assert.NotSame(mgr, nextRun);
+        Assert.Equal(1, server.Hits(path));
+        Assert.Equal("ok " + url + ",ok " + url, Heard());
+        Assert.DoesNotContain(f.Shell.Log, m => m.Contains("unreadable", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_url_without_a_scheme_is_logged_and_never_requested()
     {

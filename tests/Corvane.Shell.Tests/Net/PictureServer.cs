@@ -30,7 +30,9 @@ public sealed class PictureServer : IAsyncDisposable
         var server = new PictureServer(app);
         app.Run(async context =>
         {
-            var path = context.Request.Path.Value ?? "/";
+            // As the client wrote it: escapes in a name stay escapes.
+            var raw = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()!.RawTarget;
+            var path = raw.Split('?', 2)[0];
             server._hits.AddOrUpdate(path, 1, (_, n) => n + 1);
             var (status, body) = server._answers.TryGetValue(path, out var a) ? a : (404, "404 Not Found"u8.ToArray());
             context.Response.StatusCode = status;
@@ -51,8 +53,13 @@ public sealed class PictureServer : IAsyncDisposable
     public int Hits(string path) => _hits.TryGetValue(path, out int n) ? n : 0;
     public int AllHits => _hits.Values.Sum();
 
+    bool _stopped;
+
+    /// <summary>Stops the server (a test may go offline before the end); counts stay readable.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_stopped) return;
+        _stopped = true;
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -109,6 +109,36 @@ public sealed class WebSocketManagerTests : IDisposable
         Assert.Contains(f.Shell.Log, m => m.Contains("refused", StringComparison.OrdinalIgnoreCase));
     }
 
+    [Theory]
+    [InlineData(false, "open:0,close:1:")]
+    [InlineData(true, "error:0")]
+    public void A_stepping_host_sees_a_connect_and_a_close_handshake_end_within_the_first_game_second(bool refused, string expected)
+    {
+        if (refused) AppConst.WebSocketPort = LocalServer.RefusedPort();
+        f.Run("ws:SendConnect()");
+        Frames(15);
+        f.Run("ws:Close()");
+        Frames(15);
+        Assert.Equal(expected, Events());
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_the_handshake_ends_in_an_error_after_the_connect_time_out()
+    {
+        var options = new GameServer.GameServerOptions { StallUpgrades = true };
+        var hung = GameServer.GameServer.StartAsync(options).GetAwaiter().GetResult();
+        try
+        {
+            AppConst.WebSocketPort = hung.Port;
+            f.Run("Corvane.AppConst.WebSocketConnectTimeout = 0.3; ws:SendConnect()");
+            Frames(2); // the second frame is held until the time-out has ended the connect
+            Assert.Equal("error:0", Events());
+            Assert.Equal(false, f.Eval("ws:IsOpen()"));
+            Assert.Contains(f.Shell.Log, m => m.Contains("no WebSocket upgrade", StringComparison.Ordinal) && m.Contains("0.3 s", StringComparison.Ordinal));
+        }
+        finally { hung.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
     [Fact]
     public void Text_frames_reach_no_one()
     {
