@@ -39,7 +39,13 @@ public static class CommandLine
                                     packed into .build/packed-NAME beside it when it changed
           --data DIR                the writable per-user folder (default: a folder for the game
                                     under $XDG_DATA_HOME or ~/.local/share/Corvane)
-          --headless                run without a window; frames last 1/30 s of game time each
+          --headless                run without a window; frames last 1/30 s of game time each and
+                                    follow each other at once, each held while network work begun
+                                    earlier is in flight (a connect, a request, a download)
+          --realtime                with --headless: frames paced at wall-clock time (30 a second),
+                                    for games that wait on what a server sends by itself
+          --net-wait S              the longest a held frame waits for network work that makes no
+                                    progress (default 10 s; 0 holds no frame)
           --frames N                stop after N frames
           --seconds S               stop after S seconds (game time when headless, real time in a window)
           --platform NAME           run as android, ios, editor or desktop (default: desktop)
@@ -60,13 +66,15 @@ public static class CommandLine
                                     also an overlay of frame times and the costliest spans
           --update-screenshots      the script's Scripted.MatchScreenshot writes its reference
                                     pictures instead of comparing with them
+          --allow-errors            a script passes although the game logged errors or exceptions
           --server HOST:PORT        the game server; without it a game with served files
                                     (.server/) starts a local one on a free port
 
         Exit status: 0 when the run ends (limit reached, window closed or quit requested);
         2 for bad arguments or a missing game folder; 3 when a native library is missing;
         1 when a pack fails (nothing is written then); 4 when a test script failed, a check of
-        it failed or the run ended before it.
+        it failed, the game logged an error or exception during it (without --allow-errors) or
+        the run ended before it.
         """;
 
     public const string PackHelp = """
@@ -89,7 +97,7 @@ public static class CommandLine
     public const string ServeHelp = """
         Usage: corvane serve [--port N] [--files DIR]
 
-        Runs the local game server on 127.0.0.1 until Ctrl+C: WebSocket messages on any path
+        Runs the local game server on 127.0.0.1 until Ctrl+C or SIGTERM: WebSocket messages on any path
         and the files of a folder over HTTP.
 
         Options of serve:
@@ -149,6 +157,9 @@ public static class CommandLine
                 "--game" => o with { GameDir = Value() },
                 "--data" => o with { DataDir = Value() },
                 "--headless" => o with { Headless = true },
+                "--realtime" => o with { Realtime = true },
+                "--net-wait" => o with { NetworkWait = TimeSpan.FromSeconds(NonNegativeNumber(a, Value())) },
+                "--allow-errors" => o with { AllowLoggedErrors = true },
                 "--debug" => o with { Debug = true },
                 "--watch" => o with { Watch = true },
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
@@ -168,6 +179,8 @@ public static class CommandLine
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (o.Results != null && o.Script == null) throw new UsageException("--results needs --script");
         if (o.UpdateScreenshots && o.Script == null) throw new UsageException("--update-screenshots needs --script");
+        if (o.AllowLoggedErrors && o.Script == null) throw new UsageException("--allow-errors needs --script");
+        if (o.Realtime && !o.Headless) throw new UsageException("--realtime needs --headless (a window always runs in real time)");
         return o;
     }
 
@@ -178,6 +191,10 @@ public static class CommandLine
     static double PositiveNumber(string option, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
             ? s : throw new UsageException($"{option} needs a positive number of seconds, not '{text}'");
+
+    static double NonNegativeNumber(string option, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s < 86400
+            ? s : throw new UsageException($"{option} needs a number of seconds from 0, not '{text}'");
 
     static RuntimePlatform Platform(string text) =>
         Application.TryParsePlatform(text, out var p) ? p : throw new UsageException($"--platform must be android, ios, editor or desktop, not '{text}'");

@@ -74,7 +74,7 @@ public static class RunCommand
     }
 
     internal static ScriptedRun? StartScript(RunOptions options, Func<string, bool>? screenshot) =>
-        options.Script == null ? null : new ScriptedRun(options.Script, options.Results ?? DefaultResults(options.Script), screenshot, options.UpdateScreenshots);
+        options.Script == null ? null : new ScriptedRun(options.Script, options.Results ?? DefaultResults(options.Script), screenshot, options.UpdateScreenshots, options.AllowLoggedErrors);
 
     // Beside the script, unless that is inside a content folder: then under .build/results/ beside it, as no run writes into one.
     static string DefaultResults(string script)
@@ -90,10 +90,11 @@ public static class RunCommand
 
     static int RunHeadless(RunOptions options, WatchedContent? watch)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { NetworkWorkLimit = options.NetworkWait };
         using var script = StartScript(options, screenshot: null);
         ShellBoot.Start(host.World);
         int frames = options.Frames ?? (options.Seconds is { } s ? (int)Math.Ceiling(s / RunOptions.HeadlessFrameSeconds - 1e-9) : int.MaxValue);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             for (int i = 0; i < frames && !host.World.QuitRequested && script is not { Finished: true }; i++)
@@ -101,10 +102,18 @@ public static class RunCommand
                 host.Step(RunOptions.HeadlessFrameSeconds);
                 script?.AfterFrame();
                 watch?.Tick(TimeSpan.Zero);
+                if (options.Realtime) WaitUntil(clock, (i + 1) * RunOptions.HeadlessFrameSeconds);
             }
         }
         finally { script?.WriteResults(); }
         return script?.ExitCode ?? host.World.ExitCode;
+    }
+
+    // A frame that ran late is not waited for: the next one starts at once and the run catches up.
+    static void WaitUntil(System.Diagnostics.Stopwatch clock, double seconds)
+    {
+        var left = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 
     static readonly object ConsoleLock = new();

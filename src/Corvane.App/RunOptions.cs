@@ -8,6 +8,10 @@ public sealed record RunOptions
     public string? GameDir { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Headless frames paced at wall-clock time (each still 1/30 s of game time).</summary>
+    public bool Realtime { get; init; }
+    /// <summary>Longest real time a stepped frame waits for network work in flight; zero waits for none.</summary>
+    public TimeSpan NetworkWait { get; init; } = Corvane.Engine.Core.NetworkWork.DefaultHoldLimit;
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
     public RuntimePlatform? Platform { get; init; }
@@ -23,6 +27,8 @@ public sealed record RunOptions
     public bool UpdateScreenshots { get; init; }
     /// <summary>Where a trace of the run's frames is written when it ends.</summary>
     public string? Profile { get; init; }
+    /// <summary>A test script passes although the game logged error or exception entries.</summary>
+    public bool AllowLoggedErrors { get; init; }
     /// <summary>"HOST:PORT" of a game server; without it a game with served files gets a local one.</summary>
     public string? Server { get; init; }
     /// <summary>Repack the content folder when its files change and apply the new pack to the running game.</summary>

@@ -14,8 +14,10 @@ namespace Corvane.App;
 /// <summary>
 /// A test script that plays the user beside the game (`corvane run --script FILE.lua`). It runs in a
 /// Lua state of its own, so it lives on while the game rebuilds its state, and is resumed once after
-/// every frame. It presses and types through the UI's scripted input, reads the game's objects and
-/// the game's Lua state, and writes what it recorded to a JSON results file when it ends.
+/// every frame once the game's Lua state has started (frames of the boot before it do not count, so
+/// frame waits mean the same headless and in a window). It presses and types through the UI's
+/// scripted input, reads the game's objects and the game's Lua state, and writes what it recorded to a
+/// JSON results file when it ends. Error and exception entries the game logs fail the run unless allowed.
 /// </summary>
 public sealed class ScriptedRun : IDisposable
 {
@@ -72,12 +74,15 @@ public sealed class ScriptedRun : IDisposable
     readonly LuaState _lua;
     readonly LuaFunction _step;
     readonly string _resultsFile;
+    readonly bool _allowLoggedErrors;
+    readonly List<(LogKind Kind, string Message, int Frame)> _loggedErrors = new();
     string _status = "unfinished";
     string? _error;
 
-    public ScriptedRun(string scriptFile, string resultsFile, Func<string, bool>? screenshot, bool updateScreenshots = false)
+    public ScriptedRun(string scriptFile, string resultsFile, Func<string, bool>? screenshot, bool updateScreenshots = false, bool allowLoggedErrors = false)
     {
         _resultsFile = Path.GetFullPath(resultsFile);
+        _allowLoggedErrors = allowLoggedErrors;
         string code;
         try { code = File.ReadAllText(scriptFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new StartupException($"cannot read the script {scriptFile}: {e.Message}", 2); }
@@ -88,18 +93,19 @@ public sealed class ScriptedRun : IDisposable
         var driver = _lua.DoString("return function(...) " + Driver + "\nend", "=scripted driver");
         var make = (LuaFunction)driver[0]!;
         _step = (LuaFunction)make.Call(body[0])[0]!;
+        EngineLog.MessageLogged += OnLogged;
     }
 
     /// <summary>True once the script has ended, well or badly.</summary>
     public bool Finished => _status != "unfinished";
 
-    /// <summary>Exit status of the run: 0 when the script ended and every check held.</summary>
-    public int ExitCode => _status == "done" && ScriptedApi.FailedChecks == 0 ? 0 : 4;
+    /// <summary>Exit status of the run: 0 when the script ended, every check held and the game logged no error (or errors were allowed).</summary>
+    public int ExitCode => _status == "done" && ScriptedApi.FailedChecks == 0 && (_allowLoggedErrors || _loggedErrors.Count == 0) ? 0 : 4;
 
-    /// <summary>Resumes the script after a frame.</summary>
+    /// <summary>Resumes the script after a frame, once the game's Lua state has started.</summary>
     public void AfterFrame()
     {
-        if (Finished) return;
+        if (Finished || Main.IsStartingLua) return;
         ScriptedApi.FrameCount++;
         var r = _step.Call();
         var state = r.Length > 0 ? r[0] as string : null;
@@ -117,16 +123,26 @@ public sealed class ScriptedRun : IDisposable
             ["frames"] = ScriptedApi.FrameCount,
             ["records"] = ScriptedApi.RecordsJson(),
             ["checks"] = ScriptedApi.ChecksJson(),
+            ["loggedErrors"] = new JsonArray(_loggedErrors.Select(e => (JsonNode)new JsonObject { ["kind"] = e.Kind.ToString(), ["message"] = e.Message, ["frame"] = e.Frame }).ToArray()),
+            ["loggedErrorsAllowed"] = _allowLoggedErrors,
         };
         Directory.CreateDirectory(Path.GetDirectoryName(_resultsFile)!);
         File.WriteAllText(_resultsFile, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         if (_status == "error") Console.Error.WriteLine("corvane: the script failed: " + _error);
         else if (_status == "unfinished") Console.Error.WriteLine("corvane: the run ended before the script did");
         else if (ScriptedApi.FailedChecks > 0) Console.Error.WriteLine($"corvane: {ScriptedApi.FailedChecks} checks of the script failed");
+        if (_loggedErrors.Count > 0 && !_allowLoggedErrors)
+            Console.Error.WriteLine($"corvane: the game logged {_loggedErrors.Count} error or exception entries during the script (the first: {_loggedErrors[0].Message}); --allow-errors lets a run pass with them");
+    }
+
+    void OnLogged(string message, string stackTrace, LogKind kind)
+    {
+        if (kind is LogKind.Error or LogKind.Exception) _loggedErrors.Add((kind, message, ScriptedApi.FrameCount));
     }
 
     public void Dispose()
     {
+        EngineLog.MessageLogged -= OnLogged;
         UiInput.Reset();
         _lua.Close();
     }

@@ -34,12 +34,14 @@ public static class WindowRun
         }
     }
 
-    // A test script steps frames of fixed length as fast as they draw, so its runs repeat exactly.
+    // A test script steps frames of fixed length as fast as they draw, each held for work in flight as
+    // a headless frame is, so its runs repeat exactly and its frame counts mean what they mean headless.
     static int RunScripted(WindowHost host, RunOptions options, WatchedContent? watch)
     {
         using var script = RunCommand.StartScript(options, path => { host.TakeScreenshot(path); return true; })!;
         // Real time follows the stepped frames too, so what samples it (the frame-rate overlay) reads the same in every run.
         host.World.Clock.DeterministicRealtime = true;
+        host.NetworkWorkLimit = options.NetworkWait;
         ShellBoot.Start(host.World);
         var clock = Stopwatch.StartNew();
         try

@@ -14,6 +14,9 @@ public sealed class CommandLineTests
     [InlineData("run --lua lua54", "--lua must be luajit or lua51, not 'lua54'")]
     [InlineData("run --shiny", "unknown option '--shiny'")]
     [InlineData("run --headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("run --realtime", "--realtime needs --headless")]
+    [InlineData("run --allow-errors", "--allow-errors needs --script")]
+    [InlineData("run --net-wait -1", "--net-wait needs a number of seconds from 0, not '-1'")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
@@ -26,6 +29,9 @@ public sealed class CommandLineTests
         var o = CommandLine.Parse("run --game g --data d --headless --seconds 2.5 --platform android --debug --lua lua51".Split(' '))!;
         Assert.Equal(("g", "d", true, 2.5, Corvane.Engine.Runtime.RuntimePlatform.Android, true, "lua51"),
             (o.GameDir, o.DataDir, o.Headless, o.Seconds, o.Platform, o.Debug, o.Lua));
+        var paced = CommandLine.Parse("run --headless --realtime --net-wait 2.5 --script s.lua --allow-errors".Split(' '))!;
+        Assert.Equal((true, TimeSpan.FromSeconds(2.5), true), (paced.Realtime, paced.NetworkWait, paced.AllowLoggedErrors));
+        Assert.Equal((false, TimeSpan.FromSeconds(10), false), (o.Realtime, o.NetworkWait, o.AllowLoggedErrors));
         Assert.Null(CommandLine.Parse(new[] { "run", "--help" }));
         Assert.Null(CommandLine.Parse(Array.Empty<string>()));
     }

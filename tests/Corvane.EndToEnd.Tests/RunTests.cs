@@ -60,7 +60,7 @@ public sealed class RunTests
     {
         var r = CorvaneProcess.Run("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--game", "--data", "--headless", "--frames", "--seconds", "--platform", "--debug", "--lua", "--screenshot" })
+        foreach (var option in new[] { "--game", "--data", "--headless", "--frames", "--seconds", "--platform", "--debug", "--lua", "--screenshot", "--realtime", "--net-wait", "--allow-errors" })
             Assert.Contains(option, r.Output);
     }
 

@@ -22,9 +22,7 @@ public sealed class HeadlessHost : IDisposable
     /// Longest real time a frame is held for network work in flight (a connect, a request, the next part
     /// of a download) that makes no progress; zero holds no frame, as in a window.
     /// </summary>
-    public TimeSpan NetworkWorkLimit { get; set; } = DefaultNetworkWorkLimit;
-
-    public static readonly TimeSpan DefaultNetworkWorkLimit = TimeSpan.FromSeconds(10);
+    public TimeSpan NetworkWorkLimit { get; set; } = NetworkWork.DefaultHoldLimit;
 
     /// <summary>
     /// Runs one frame lasting <paramref name="seconds"/>. Local file work started in earlier frames

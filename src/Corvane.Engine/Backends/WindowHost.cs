@@ -24,6 +24,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Longest wait, before a stepped frame, for local work begun earlier to hand over its result.</summary>
     public TimeSpan LocalWorkLimit { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>Longest real time a stepped frame is held for network work in flight that makes no progress; zero holds none.</summary>
+    public TimeSpan NetworkWorkLimit { get; set; } = NetworkWork.DefaultHoldLimit;
+
     /// <summary>
     /// Runs one frame lasting <paramref name="seconds"/>, without pacing. As in the headless host, local
     /// work started in earlier frames (file reads, the Lua binder) completes first, so stepped runs repeat
@@ -32,6 +35,7 @@ public sealed class WindowHost : IDisposable
     public void Step(double seconds = 1.0 / 30)
     {
         MainThread.HoldFrameForLocalWork(LocalWorkLimit);
+        NetworkWork.HoldFrame(NetworkWorkLimit);
         ApplyFrameSettings();
         World.Step(seconds);
     }

@@ -10,6 +10,9 @@ namespace Corvane.Engine.Core;
 /// </summary>
 public sealed class NetworkWork
 {
+    /// <summary>How long stepping hosts hold a frame, by default, for work that makes no progress.</summary>
+    public static readonly TimeSpan DefaultHoldLimit = TimeSpan.FromSeconds(10);
+
     static readonly object Gate = new();
     static readonly List<NetworkWork> Active = new();
 

@@ -25,6 +25,11 @@ public sealed partial class Main : Component
     /// <summary>True while a Lua state exists that has run the entry script.</summary>
     public static bool didInitLua;
 
+    static Routine? _startSequence, _init;
+
+    /// <summary>True from the start of the boot until the entry script has run, or the boot has ended without it.</summary>
+    public static bool IsStartingLua => !didInitLua && (_startSequence is { IsDone: false } || _init is { IsDone: false });
+
     /// <summary>Writes a trace message, only in debug runs.</summary>
     public static void MyLog(string message)
     {
@@ -82,7 +87,7 @@ public sealed partial class Main : Component
         if (!string.IsNullOrEmpty(name)) AppConst.RELEASE_SERVER_NAME = name;
     }
 
-    protected override void Start() => StartRoutine(StartSequence());
+    protected override void Start() => _startSequence = StartRoutine(StartSequence());
 
     IEnumerator StartSequence()
     {
@@ -96,8 +101,7 @@ public sealed partial class Main : Component
         }
         launchLoading?.UpdateProgress(0.9f, 30);
         UpdateServer();
-        if (CheckHotUpdateResource()) StartRoutine(InitAsync());
-        else StartRoutine(ClearnHotUpdateResource());
+        _init = CheckHotUpdateResource() ? StartRoutine(InitAsync()) : StartRoutine(ClearnHotUpdateResource());
     }
 
     public IEnumerator InitAsync()

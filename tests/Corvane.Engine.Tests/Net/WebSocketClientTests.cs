@@ -168,6 +168,7 @@ public sealed class WebSocketClientTests : IDisposable
         try
         {
             using var client = Client(uri: new Uri($"ws://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"));
+            _host.NetworkWorkLimit = TimeSpan.Zero; // frames as a window runs them: the connect stays in flight
             Assert.False(client.Send([1]));
             client.Open();
             using var accepted = silent.AcceptTcpClient();
@@ -176,6 +177,23 @@ public sealed class WebSocketClientTests : IDisposable
             client.Close(); // not open: nothing to close
             _pump.Frame(client);
             Assert.Empty(_seen);
+        }
+        finally { silent.Stop(); }
+    }
+
+    [Fact]
+    public void A_connect_that_gets_no_upgrade_ends_in_an_error_after_its_time_out_and_a_held_frame_sees_it()
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            using var client = Client(uri: new Uri($"ws://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"));
+            client.ConnectTimeout = TimeSpan.FromMilliseconds(200);
+            client.Open();
+            _pump.Frame(client); // held until the time-out ended the connect
+            Assert.Equal(["error no WebSocket upgrade from ws://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/ within 0.2 s"], _seen);
+            Assert.False(client.IsOpen);
         }
         finally { silent.Stop(); }
     }

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using Corvane.GameServer;
+
+namespace Corvane.EndToEnd.Tests;
+
+public sealed class HeadlessNetworkTests
+{
+    // Each outcome is printed with the game seconds since the entry script asked for it.
+    const string Game = """
+        local base = 'http://' .. Corvane.AppConst.WebSocketAddress .. ':' .. Corvane.AppConst.WebSocketPort .. '/'
+        local start = Time.TimeSinceStart
+        local function mark(what) print(string.format('mark %s %.3f', what, Time.TimeSinceStart - start)) end
+        G = {
+          SceneMgrListener = { sceneLoaded = function() end },
+          WebSocketMgrListener = { webNetOpen = function() mark('open') end, webNetError = function() mark('ws-error') end },
+          NetImageListener = {
+            handleDownloadSuccess = function() mark('picture') end,
+            handleDownloadFailed = function() mark('picture-failed') end,
+          },
+        }
+        WebSocketManager.instance:SendConnect()
+        Corvane.Util.CallWebService(base .. 'form', nil, function() mark('answer') end)
+        Corvane.Util.GetDownloadItem(base .. 'data.bin', Corvane.Util.DataPath .. 'dl/data.bin'):StartDownload(function(err)
+          mark(err == nil and 'download' or 'download-failed')
+        end)
+        NetImageMgr.instance:DownloadImage(base .. 'pic.png')
+        """;
+
+    static Dictionary<string, double> Marks(CorvaneResult r) =>
+        r.Output.Split('\n').Where(l => l.StartsWith("mark ", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split(' ')).ToDictionary(p => p[1], p => double.Parse(p[2], CultureInfo.InvariantCulture));
+
+    [Fact]
+    public void A_headless_run_sees_its_connect_request_download_and_picture_answered_within_the_first_game_second()
+    {
+        using var g = new TempGame();
+        g.WithScript("Main", Game);
+        var files = Directory.CreateDirectory(Path.Combine(g.Root, "served")).FullName;
+        File.WriteAllBytes(Path.Combine(files, "data.bin"), new byte[100_000]);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "shell", "launch", "bg2.png"), Path.Combine(files, "pic.png"));
+        var server = GameServer.GameServer.StartAsync(new GameServerOptions { FilesRoot = files }).GetAwaiter().GetResult();
+        try
+        {
+            var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--seconds", "4", "--debug",
+                "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
+            Assert.True(r.ExitCode == 0, r.Errors);
+            var marks = Marks(r);
+            Assert.True(marks.Count == 4, r.Output);
+            Assert.Equal(["answer", "download", "open", "picture"], marks.Keys.Order());
+            Assert.All(marks, m => Assert.InRange(m.Value, 0, 1.0));
+        }
+        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    [Fact]
+    public void A_realtime_headless_run_paces_its_frames_at_wall_clock_time()
+    {
+        using var g = new TempGame();
+        var clock = Stopwatch.StartNew();
+        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--realtime", "--frames", "30");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(29.0 / 30), "30 paced frames ended after " + clock.Elapsed);
+    }
+}

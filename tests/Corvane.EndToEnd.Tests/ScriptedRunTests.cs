@@ -1,0 +1,73 @@
+using System.Text.Json.Nodes;
+
+namespace Corvane.EndToEnd.Tests;
+
+public sealed class ScriptedRunTests
+{
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static JsonNode Results(string script) => JsonNode.Parse(File.ReadAllText(script + ".results.json"))!;
+
+    static CorvaneResult Run(TempGame g, string script, params string[] more) =>
+        CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", script, "--seconds", "20", .. more]);
+
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 0)]
+    public void A_script_fails_when_the_game_logged_an_error_unless_errors_are_allowed(bool allow, int exit)
+    {
+        using var g = new TempGame();
+        g.WithScript("Main", """Corvane.Util.LogError("the shop list is empty")""");
+        var script = g.TestScript("Scripted.frames(2)");
+        var r = Run(g, script, allow ? ["--headless", "--allow-errors"] : ["--headless"]);
+        Assert.True(r.ExitCode == exit, r.Output + r.Errors);
+        var results = Results(script);
+        Assert.Equal("done", (string?)results["status"]);
+        var entry = Assert.Single(results["loggedErrors"]!.AsArray());
+        Assert.Equal(("Error", "the shop list is empty"), ((string?)entry!["kind"], (string?)entry["message"]));
+        Assert.Equal(allow, (bool?)results["loggedErrorsAllowed"]);
+        if (!allow) Assert.Contains("the game logged 1 error or exception entries", r.Errors);
+    }
+
+    // The game counts its own frames from its entry script; the test script's frames start there too.
+    const string CountingGame = """
+        frames = 0
+        FrameEvents.OnUpdate:Add(function() frames = frames + 1 end)
+        """;
+
+    const string ReadsTheGameAtOnce = """
+        Scripted.Record("first", Scripted.Eval("return frames"))
+        Scripted.frames(30)
+        Scripted.Record("after30", Scripted.Eval("return frames"))
+        """;
+
+    [Fact]
+    public void A_script_starts_once_the_game_has_run_its_entry_script()
+    {
+        using var g = new TempGame();
+        g.WithScript("Main", CountingGame);
+        var script = g.TestScript(ReadsTheGameAtOnce);
+        var r = Run(g, script, "--headless");
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var records = Results(script)["records"]!.AsArray();
+        Assert.Equal("first", (string?)records[0]!["key"]);
+        Assert.True((double?)records[0]!["value"] <= 1, records.ToJsonString());
+        Assert.Equal(1, (int?)records[0]!["frame"]);
+    }
+
+    [SkippableFact]
+    public void Frame_waits_of_a_script_mean_the_same_in_a_window_as_headless()
+    {
+        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
+        using var g = new TempGame();
+        g.WithScript("Main", CountingGame);
+        var script = g.TestScript(ReadsTheGameAtOnce);
+        string Seen(params string[] how)
+        {
+            var r = Run(g, script, how);
+            Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+            return Results(script)["records"]!.ToJsonString();
+        }
+        Assert.Equal(Seen("--headless"), Seen());
+    }
+}
