@@ -56,7 +56,7 @@ public sealed class HeadlessNetworkTests
     [Fact]
     public void A_realtime_headless_run_paces_its_frames_at_wall_clock_time()
     {
-        using var g = new TempGame();
+        using var g = TempGame.Empty();
         var clock = Stopwatch.StartNew();
         var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--realtime", "--frames", "30");
         Assert.True(r.ExitCode == 0, r.Errors);
