@@ -109,8 +109,9 @@ public sealed class DebugWarningTests
             Scripted.frames(2)
             """;
 
-        var debug = c.RunScript(walk, "--debug");
-        var release = c.RunScript(walk);
+        // The missing sound is the point: the resource manager logs its error for the bundle it cannot name.
+        var debug = c.RunScript(walk, "--debug", "--allow-errors");
+        var release = c.RunScript(walk, "--allow-errors");
 
         Assert.True(debug.ExitCode == 0, debug.Output + debug.Errors);
         var warnings = debug.Output.Split('\n').Where(l => l.StartsWith("[Warning] ")).ToList();

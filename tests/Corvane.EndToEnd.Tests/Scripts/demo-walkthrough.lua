@@ -77,7 +77,8 @@ S.waitUntil("clock", function() return (S.TextOf("LobbyCanvas/Clock") or "") ~= 
 S.Record("clock", S.TextOf("LobbyCanvas/Clock"))
 S.Record("coins_rolled", S.TextOf("LobbyCanvas/Coins"))
 S.Record("score_rolled", S.TextOf("LobbyCanvas/Score"))
-S.waitUntil("avatars", function() return seen("image_loaded") >= 1 end, nil, 10)
+-- answers to the game's own requests arrive within frames (a frame is held while one is in flight)
+S.waitUntil("avatars", function() return seen("image_loaded") >= 1 end, 60)
 S.Record("images", seen("image_loaded"))
 S.Record("avatar_rect", S.Center("LobbyCanvas/Players/Viewport/Content/Row1/Avatar"))
 -- the letter-spaced title and the vertical side label
@@ -213,7 +214,7 @@ end
 S.click("ToolsCanvas/MenuBar/Update")
 waitScene("UpdateCanvas")
 S.click("UpdateCanvas/Panel/Check")
-S.waitUntil("offer", function() return seen("update_offered") > 0 end, nil, 10)
+S.waitUntil("offer", function() return seen("update_offered") > 0 end, 60)
 S.Record("offered", S.TextOf("UpdateCanvas/Panel/Offered"))
 S.click("UpdateCanvas/Panel/Download")
 S.waitUntil("download", function() return seen("update_downloaded") > 0 end, nil, 10)
