@@ -42,5 +42,9 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames && !World.QuitRequested; i++) World.Step(seconds);
     }
 
-    public void Dispose() => World.Shutdown();
+    public void Dispose()
+    {
+        World.Shutdown();
+        NetworkWork.ForgetAll();
+    }
 }

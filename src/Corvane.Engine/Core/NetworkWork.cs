@@ -19,6 +19,7 @@ public sealed class NetworkWork
     readonly Func<bool>? _waiting;
     long _lastProgress;
     bool _gaveUp;
+    bool _forgotten;
 
     NetworkWork(string what, Func<bool>? waiting)
     {
@@ -75,6 +76,18 @@ public sealed class NetworkWork
     }
 
     /// <summary>
+    /// Stops waiting for every piece of work in flight now, without a word: its engine has shut down,
+    /// and a later engine in the same process (tests) must not be held by what the old one began.
+    /// </summary>
+    public static void ForgetAll()
+    {
+        lock (Gate)
+        {
+            foreach (var work in Active) work._forgotten = true;
+        }
+    }
+
+    /// <summary>
     /// Waits until no work in flight holds the frame: each piece has ended, has something for the main
     /// thread, or has made no progress for <paramref name="limit"/>. Each piece given up on is logged once.
     /// </summary>
@@ -90,7 +103,7 @@ public sealed class NetworkWork
                 for (int i = 0; i < Active.Count; i++)
                 {
                     var work = Active[i];
-                    if (work._gaveUp || (work._waiting != null && !work._waiting())) continue;
+                    if (work._gaveUp || work._forgotten || (work._waiting != null && !work._waiting())) continue;
                     long left = work._lastProgress + limitTicks - now;
                     if (left <= 0)
                     {

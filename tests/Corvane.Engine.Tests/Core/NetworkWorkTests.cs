@@ -60,6 +60,19 @@ public sealed class NetworkWorkTests : IDisposable
     }
 
     [Fact]
+    public void Work_begun_under_an_engine_that_shut_down_holds_no_frame_of_the_next_even_as_it_progresses()
+    {
+        var old = new HeadlessHost();
+        var work = NetworkWork.Begin("a transfer of the old engine");
+        old.Dispose();
+        work.Progress();
+        _host.NetworkWorkLimit = TimeSpan.FromMilliseconds(20);
+        _host.Step(); // a hold would end in the give-up warning
+        Assert.Empty(_warnings);
+        work.End();
+    }
+
+    [Fact]
     public void Work_without_progress_for_the_limit_is_given_up_once()
     {
         var work = NetworkWork.Begin("a hung peer");
