@@ -55,34 +55,6 @@ public sealed class TempGame : IDisposable
     public string GameDir { get; }
     public string DataDir { get; }
 
-    /// <summary>
-    /// Writes a loose script of the game (Main is the entry script) and gives the game folder; the
-    /// game gets an empty bundle manifest, so that its runs log no error of their own.
-    /// </summary>
-    public string WithScript(string name, string code)
-    {
-        var path = Path.Combine(GameDir, "Corvane", "orvix-lua", name + ".lua");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, code);
-        var manifest = Path.Combine(GameDir, "StreamingAssets", "Manifest.assetpak");
-        if (!File.Exists(manifest))
-        {
-            var writer = new Corvane.Engine.Assets.Bundles.BundleWriter();
-            writer.Add("assetbundlemanifest", Corvane.Engine.Assets.Bundles.AssetKind.Manifest, new Corvane.Engine.Assets.Bundles.AssetBundleManifest([]).ToJson());
-            Directory.CreateDirectory(Path.GetDirectoryName(manifest)!);
-            File.WriteAllBytes(manifest, writer.ToArray());
-        }
-        return GameDir;
-    }
-
-    /// <summary>Writes a test script beside the game folder and gives its path.</summary>
-    public string TestScript(string code)
-    {
-        var path = Path.Combine(Root, "walk.lua");
-        File.WriteAllText(path, code);
-        return path;
-    }
-
     public void Dispose()
     {
         try { Directory.Delete(Root, true); } catch (IOException) { }

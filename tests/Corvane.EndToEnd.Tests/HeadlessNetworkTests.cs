@@ -27,25 +27,21 @@ public sealed class HeadlessNetworkTests
         NetImageMgr.instance:DownloadImage(base .. 'pic.png')
         """;
 
-    static Dictionary<string, double> Marks(CorvaneResult r) =>
-        r.Output.Split('\n').Where(l => l.StartsWith("mark ", StringComparison.Ordinal))
-            .Select(l => l.Trim().Split(' ')).ToDictionary(p => p[1], p => double.Parse(p[2], CultureInfo.InvariantCulture));
-
-    [Fact]
-    public void A_headless_run_sees_its_connect_request_download_and_picture_answered_within_the_first_game_second()
+    [Theory]
+    [InlineData("luajit")]
+    [InlineData("lua51")]
+    public void A_headless_run_sees_its_connect_request_download_and_picture_answered_within_the_first_game_second(string lua)
     {
-        using var g = new TempGame();
-        g.WithScript("Main", Game);
-        var files = Directory.CreateDirectory(Path.Combine(g.Root, "served")).FullName;
+        using var g = new ScriptGame(Game);
+        var files = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(g.GameDir)!, "served")).FullName;
         File.WriteAllBytes(Path.Combine(files, "data.bin"), new byte[100_000]);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "shell", "launch", "bg2.png"), Path.Combine(files, "pic.png"));
         var server = GameServer.GameServer.StartAsync(new GameServerOptions { FilesRoot = files }).GetAwaiter().GetResult();
         try
         {
-            var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--seconds", "4", "--debug",
-                "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
+            var r = g.Run(lua, 4, "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
             Assert.True(r.ExitCode == 0, r.Errors);
-            var marks = Marks(r);
+            var marks = ScriptGame.Marks(r).Select(m => m.Split(' ')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
             Assert.True(marks.Count == 4, r.Output);
             Assert.Equal(["answer", "download", "open", "picture"], marks.Keys.Order());
             Assert.All(marks, m => Assert.InRange(m.Value, 0, 1.0));

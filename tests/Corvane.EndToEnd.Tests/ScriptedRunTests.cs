@@ -8,18 +8,15 @@ public sealed class ScriptedRunTests
 
     static JsonNode Results(string script) => JsonNode.Parse(File.ReadAllText(script + ".results.json"))!;
 
-    static CorvaneResult Run(TempGame g, string script, params string[] more) =>
-        CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", script, "--seconds", "20", .. more]);
-
     [Theory]
-    [InlineData(false, 4)]
-    [InlineData(true, 0)]
-    public void A_script_fails_when_the_game_logged_an_error_unless_errors_are_allowed(bool allow, int exit)
+    [InlineData("luajit", false, 4)]
+    [InlineData("lua51", false, 4)]
+    [InlineData("luajit", true, 0)]
+    public void A_script_fails_when_the_game_logged_an_error_unless_errors_are_allowed(string lua, bool allow, int exit)
     {
-        using var g = new TempGame();
-        g.WithScript("Main", """Corvane.Util.LogError("the shop list is empty")""");
+        using var g = new ScriptGame("""Corvane.Util.LogError("the shop list is empty")""");
         var script = g.TestScript("Scripted.frames(2)");
-        var r = Run(g, script, allow ? ["--headless", "--allow-errors"] : ["--headless"]);
+        var r = g.Run(lua, 20, allow ? ["--script", script, "--allow-errors"] : ["--script", script]);
         Assert.True(r.ExitCode == exit, r.Output + r.Errors);
         var results = Results(script);
         Assert.Equal("done", (string?)results["status"]);
@@ -41,13 +38,14 @@ public sealed class ScriptedRunTests
         Scripted.Record("after30", Scripted.Eval("return frames"))
         """;
 
-    [Fact]
-    public void A_script_starts_once_the_game_has_run_its_entry_script()
+    [Theory]
+    [InlineData("luajit")]
+    [InlineData("lua51")]
+    public void A_script_starts_once_the_game_has_run_its_entry_script(string lua)
     {
-        using var g = new TempGame();
-        g.WithScript("Main", CountingGame);
+        using var g = new ScriptGame(CountingGame);
         var script = g.TestScript(ReadsTheGameAtOnce);
-        var r = Run(g, script, "--headless");
+        var r = g.Run(lua, 20, "--script", script);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         var records = Results(script)["records"]!.AsArray();
         Assert.Equal("first", (string?)records[0]!["key"]);
@@ -59,12 +57,11 @@ public sealed class ScriptedRunTests
     public void Frame_waits_of_a_script_mean_the_same_in_a_window_as_headless()
     {
         Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
-        using var g = new TempGame();
-        g.WithScript("Main", CountingGame);
+        using var g = new ScriptGame(CountingGame);
         var script = g.TestScript(ReadsTheGameAtOnce);
         string Seen(params string[] how)
         {
-            var r = Run(g, script, how);
+            var r = CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", script, "--seconds", "20", .. how]);
             Assert.True(r.ExitCode == 0, r.Output + r.Errors);
             return Results(script)["records"]!.ToJsonString();
         }
