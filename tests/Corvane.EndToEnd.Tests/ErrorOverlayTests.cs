@@ -31,7 +31,8 @@ public sealed class ErrorOverlayTests
     {
         var script = Path.Combine(g.Root, "walk.lua");
         File.WriteAllText(script, lua);
-        return CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", script, .. extra]);
+        // The game's error is the point of these runs: it is allowed, not a failure of the script.
+        return CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", script, "--allow-errors", .. extra]);
     }
 
     [SkippableFact]

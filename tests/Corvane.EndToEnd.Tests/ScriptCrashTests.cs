@@ -103,7 +103,7 @@ public sealed class ScriptCrashTests
     }
 
     [Fact]
-    public void Evaluating_in_the_game_while_its_state_is_being_built_gives_the_documented_error_every_time()
+    public void A_script_is_held_while_the_game_state_is_built_and_its_first_evaluation_finds_the_state_running()
     {
         using var game = new ScriptGame("G = { up = 'up' }");
         var script = game.TestScript("""
@@ -116,7 +116,7 @@ public sealed class ScriptCrashTests
               if tries > 3000 then error("the game never came up") end
               Scripted.frames(1)
             end
-            Scripted.Check(tries > 1, "tried before the state ran")
+            Scripted.Check(tries == 1, "held until the state ran")
             """);
         var r = CorvaneProcess.Run("run", "--game", game.GameDir, "--data", game.DataDir, "--seconds", "60", "--script", script);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
