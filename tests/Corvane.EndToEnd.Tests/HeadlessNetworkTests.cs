@@ -20,7 +20,7 @@ public sealed class HeadlessNetworkTests
           },
         }
         WebSocketManager.instance:SendConnect()
-        Corvane.Util.CallWebService(base .. 'form', nil, function() mark('answer') end)
+        Corvane.Util.CallWebService(base .. 'form', WebForm.New(), function() mark('answer') end)
         Corvane.Util.GetDownloadItem(base .. 'data.bin', Corvane.Util.DataPath .. 'dl/data.bin'):StartDownload(function(err)
           mark(err == nil and 'download' or 'download-failed')
         end)
