@@ -20,7 +20,8 @@ public sealed class WatchTests
             S.frames(2)
             {{lua}}
             """);
-        return CorvaneProcess.Run(["run", "--game", dir, "--data", g.DataDir, "--watch", "--script", script, .. extra]);
+        // The walks break the pack and the scripts on purpose: the errors that logs are allowed.
+        return CorvaneProcess.Run(["run", "--game", dir, "--data", g.DataDir, "--watch", "--script", script, "--allow-errors", .. extra]);
     }
 
     [Fact]
