@@ -42,9 +42,5 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames && !World.QuitRequested; i++) World.Step(seconds);
     }
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        NetworkWork.ForgetAll();
-    }
+    public void Dispose() => World.Shutdown();
 }

@@ -45,6 +45,7 @@ public sealed class World
             foreach (var root in scene.Roots.ToArray()) EngineObject.DestroyImmediate(root);
         _current.Backend.Dispose();
         _current = null;
+        NetworkWork.ForgetAll(); // what it began must not hold the frames of a later engine
     }
 
     public IBackend Backend { get; }
