@@ -201,11 +201,12 @@ public sealed class NetImageTests : IDisposable
         f.Shell.StepUntil(() => Shows(image));
         Assert.True(File.Exists(mgr.imageCacheDir + path[3..]));
         server.DisposeAsync().AsTask().GetAwaiter().GetResult(); // offline from here on
+        EngineObject.DestroyImmediate(mgr); // as the end of a run: its memory cache goes with it
         var nextRun = new SceneObject("next run").AddComponent<NetImageMgr>();
         f.Shell.Host.Step();
         var (_, again) = NewImage(url);
         f.Shell.StepUntil(() => Shows(again));
-        Assert.NotSame(mgr, nextRun);
+        Assert.Same(nextRun, NetImageMgr.instance);
         Assert.Equal(1, server.Hits(path));
         Assert.Equal("ok " + url + ",ok " + url, Heard());
         Assert.DoesNotContain(f.Shell.Log, m => m.Contains("unreadable", StringComparison.Ordinal));
