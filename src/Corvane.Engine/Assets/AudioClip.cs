@@ -40,7 +40,13 @@ public sealed class AudioClip : EngineObject
         format = format.ToLowerInvariant();
         if (!Formats.Contains(format)) throw new NotSupportedException($"Audio of type '{format}' cannot be decoded; use {string.Join(", ", Formats)}.");
         if (encoded.Length < 12) throw new InvalidDataException($"'{name}' is too short to be a {format} file.");
-        if (format == ".wav" && WavHeader.Problem(encoded) is { } problem) throw new InvalidDataException($"'{name}' cannot be decoded as WAV audio: {problem}.");
+        var (kind, problem) = format switch
+        {
+            ".wav" => ("WAV", WavHeader.Problem(encoded)),
+            ".ogg" => ("Ogg Vorbis", OggHeader.Problem(encoded)),
+            _ => ("MP3", null), // decoded frame by frame from what is there
+        };
+        if (problem != null) throw new InvalidDataException($"'{name}' cannot be decoded as {kind} audio: {problem}.");
         ImageCodec.QuietNativeLog();
         Wave wave;
         try { wave = Raylib.LoadWaveFromMemory(format, encoded); }

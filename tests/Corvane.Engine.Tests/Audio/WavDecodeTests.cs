@@ -61,4 +61,15 @@ public sealed class WavDecodeTests : IDisposable
         Assert.Contains(expected, e.Message);
         Assert.Equal(8, AudioClip.Decode(AudioFixtures.Wav(1, 16, 8000, new int[8]), ".wav", "whole").Samples);
     }
+
+    [Fact]
+    public void An_ogg_whose_last_page_announces_more_frames_than_its_bytes_can_hold_is_refused()
+    {
+        // One page header: "OggS", version, flags, then the granule position (the stream's length in frames).
+        var ogg = new byte[60];
+        "OggS"u8.CopyTo(ogg);
+        BitConverter.GetBytes(1L << 40).CopyTo(ogg, 6);
+        var e = Assert.Throws<InvalidDataException>(() => AudioClip.Decode(ogg, ".ogg", "long.ogg"));
+        Assert.Contains("'long.ogg' cannot be decoded as Ogg Vorbis audio: it announces 1099511627776 sample frames, more than its 60 bytes can hold", e.Message);
+    }
 }

@@ -88,10 +88,13 @@ public sealed class SceneTests : IDisposable
         Assert.Same(kept.Scene, model.Scene);
         Assert.Same(kept.Scene, part.Scene);
 
+        part.Transform.SetParent(null); // a root of the kept scene now, not of the menu
+
         _host.World.Scenes.LoadScene("battle");
         Assert.False(menu.IsLoaded);
         Assert.Empty(menu.Roots); // a stale reference to the old scene holds nothing of it
         Assert.False(part.IsDestroyed);
+        Assert.Contains(part, kept.Scene!.Roots);
     }
 
     [Fact]
