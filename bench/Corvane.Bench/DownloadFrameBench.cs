@@ -89,21 +89,21 @@ public static class DownloadFrameBench
     {
         var f = run.Frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {way} | {f.Count:N0} | {f.Total.TotalMicroseconds / f.Count:0.##} us | {f.Longest.TotalMilliseconds:0.##} ms | {f.OverOneMillisecond:N0} | {f.OverBudget:N0} | {run.Whole.TotalSeconds:0.0} s |"));
+            $"| {way} | {f.Count:N0} | {f.Total.TotalMicroseconds / f.Count:0.##} us | {f.Longest.TotalMilliseconds:0.##} ms (frame {f.LongestAt:N0}) | {f.OverOneMillisecond:N0} | {f.OverBudget:N0} | {run.Whole.TotalSeconds:0.0} s |"));
     }
 
     // Running figures: a list of every frame would hold tens of millions of entries.
     sealed class FrameTimes
     {
         static readonly TimeSpan Budget = TimeSpan.FromSeconds(1.0 / 30);
-        public long Count, OverOneMillisecond, OverBudget;
+        public long Count, OverOneMillisecond, OverBudget, LongestAt;
         public TimeSpan Total, Longest;
 
         public void Add(TimeSpan frame)
         {
             Count++;
             Total += frame;
-            if (frame > Longest) Longest = frame;
+            if (frame > Longest) (Longest, LongestAt) = (frame, Count);
             if (frame > TimeSpan.FromMilliseconds(1)) OverOneMillisecond++;
             if (frame > Budget) OverBudget++;
         }

@@ -61,7 +61,10 @@ public sealed class HttpDownloadItem : DownloadItem
         DownloadTransfer? transfer = null;
         string? error = Step(() =>
         {
-            file = new FileStream(m_tempSaveFilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            // An old temporary file is removed rather than truncated: closing a file written after a
+            // truncation makes the file system write it all out there and then, a long last frame.
+            if (File.Exists(m_tempSaveFilePath)) File.Delete(m_tempSaveFilePath);
+            file = new FileStream(m_tempSaveFilePath, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
             m_currentLength = 0; // nothing is resumed
         });
         if (error == null)
