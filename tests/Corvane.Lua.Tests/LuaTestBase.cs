@@ -19,11 +19,9 @@ public abstract class LuaTestBase : IDisposable
             "Length", "Day", "Fail", "Apply", "Listen", "Echo", "Sum", "CallBack", "Optional")
         .Vars("Name", "Position", "Counter")
         .ReadOnly("AppName", "Shared", "Self")
-        .Delegate<Listener>("Callback")
-        .WithToString()
-        .WithEq();
+        .Delegate<Listener>("Callback");
 
-    internal static readonly LuaClass DoomedClass = LuaClass.Of<Doomed>("Doomed").Functions("Touch").WithEq();
+    internal static readonly LuaClass DoomedClass = LuaClass.Of<Doomed>("Doomed").Functions("Touch");
 
     protected LuaTestBase()
     {

@@ -5,9 +5,10 @@ namespace Corvane.Lua.Binding;
 
 /// <summary>
 /// Describes how one CLR class appears in Lua: its Lua name (dotted names make nested tables) and
-/// exactly the members listed. Reflection runs once, when the description is first compiled;
+/// exactly the members listed (with those of the class it extends). Instances carry <c>__tostring</c>,
+/// and instances of reference types <c>__eq</c>, unless the type is static. Reflection runs once, when the description is first compiled;
 /// each member's invoker is compiled on its first call and shared by every state the class is bound into. For example:
-/// <code>LuaClass.Of(typeof(AppConst), "Corvane.AppConst").New().Vars("OPEN_DEBUG").ReadOnly("AppName").WithToString()</code>
+/// <code>LuaClass.Of(typeof(AppConst), "Corvane.AppConst").New().Vars("OPEN_DEBUG").ReadOnly("AppName")</code>
 /// </summary>
 public sealed class LuaClass
 {
@@ -20,6 +21,7 @@ public sealed class LuaClass
     readonly List<(Type Holder, string Name)> _extensions = new();
     readonly List<string> _fast = new();
     bool _new, _allPublic, _toString, _eq;
+    LuaClass? _base;
     Func<object, string>? _formatter;
     Compiled? _compiled;
     readonly object _gate = new();
@@ -28,6 +30,9 @@ public sealed class LuaClass
     {
         Type = type;
         LuaName = luaName;
+        bool hasInstances = !(type.IsAbstract && type.IsSealed);
+        _toString = hasInstances;
+        _eq = hasInstances && !type.IsValueType;
     }
 
     public Type Type { get; }
@@ -66,11 +71,23 @@ public sealed class LuaClass
 
     public LuaClass Delegate(Type delegateType, string name) => Edit(() => _delegates.Add((name, delegateType)));
 
-    /// <summary>Gives instances a __tostring (the object's ToString unless a format is given).</summary>
-    public LuaClass WithToString(Func<object, string>? format = null) => Edit(() => { _toString = true; _formatter = format; });
+    /// <summary>Gives instances a __tostring that formats them this way instead of with the object's ToString.</summary>
+    public LuaClass WithToString(Func<object, string> format) => Edit(() => { _toString = true; _formatter = format; });
 
-    /// <summary>Gives instances an __eq that compares the objects they denote.</summary>
+    /// <summary>Gives instances of a value type an __eq that compares the values they hold (reference types have one already).</summary>
     public LuaClass WithEq() => Edit(() => _eq = true);
+
+    /// <summary>
+    /// Exports what <paramref name="baseClass"/> exports as well (its functions, variables and extensions;
+    /// not its constructors or delegate types). An object gets the metatable of its nearest exported
+    /// class alone, so a derived class lists what scripts reach through it, inherited members included.
+    /// </summary>
+    public LuaClass Extends(LuaClass baseClass) => Edit(() =>
+    {
+        if (baseClass.Type == Type || !baseClass.Type.IsAssignableFrom(Type))
+            throw new ArgumentException($"{Type.Name} does not derive from {baseClass.Type.Name}");
+        _base = baseClass;
+    });
 
     /// <summary>Exports every public method, property, field, constructor and nested delegate type.</summary>
     public LuaClass AllPublic() => Edit(() => _allPublic = true);
@@ -129,8 +146,16 @@ public sealed class LuaClass
     internal Plan Resolve()
     {
         var plan = new Plan { HasToString = _toString, HasEq = _eq };
-        var functions = new List<string>(_functions);
-        var vars = new List<(string, bool)>(_vars.Select(v => (v, true)).Concat(_readOnly.Select(v => (v, false))));
+        var functions = new List<string>();
+        var vars = new List<(string, bool)>();
+        var extensions = new List<(Type Holder, string Name)>();
+        for (var c = this; c != null; c = c._base)
+            lock (c._gate)
+            {
+                functions.AddRange(c._functions.Where(n => !functions.Contains(n)));
+                vars.AddRange(c._vars.Select(v => (v, true)).Concat(c._readOnly.Select(v => (v, false))).Where(v => !vars.Any(w => w.Item1 == v.Item1)));
+                extensions.AddRange(c._extensions.Where(e => !extensions.Any(x => x.Name == e.Name)));
+            }
         plan.Delegates.AddRange(_delegates);
         bool makeNew = _new;
         if (_allPublic)
@@ -156,7 +181,7 @@ public sealed class LuaClass
                 group.Where(m => !m.IsStatic).Cast<MethodBase>().ToList()));
         }
 
-        foreach (var (holder, name) in _extensions)
+        foreach (var (holder, name) in extensions)
         {
             var group = holder.GetMethods(BindingFlags.Public | BindingFlags.Static)
                 .Where(m => m.Name == name && InvokerFactory.IsBindable(m) && m.GetParameters() is [var self, ..] && self.ParameterType.IsAssignableFrom(Type))
