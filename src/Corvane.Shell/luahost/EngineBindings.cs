@@ -243,7 +243,7 @@ public static class EngineBindings
             .Functions("LoadFromBytes", "LoadFromFile", "Solid", "Apply", "EncodeToPng", "Fill", "GetPixel", "SetPixel")
             .Vars("FilterMode")
             .ReadOnly("Height", "Version", "Width"),
-        LuaClass.Of<Scene>("Scene").ReadOnly("Name", "Roots"),
+        LuaClass.Of<Scene>("Scene").ReadOnly("Name", "Roots", "IsLoaded"),
         LuaClass.Of<SceneTemplate>("SceneTemplate").Functions("Load", "Parse", "Instantiate", "InstantiateCopy").ReadOnly("BaseDirectory", "Name"),
         // read every frame by scripts: under LuaJIT straight through its FFI
         LuaClass.Of(typeof(Time), "Time")
