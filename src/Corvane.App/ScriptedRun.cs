@@ -89,7 +89,13 @@ public sealed class ScriptedRun : IDisposable
         ScriptedApi.Begin(screenshot, Path.GetDirectoryName(_resultsFile)!, Path.GetDirectoryName(Path.GetFullPath(scriptFile))!, updateScreenshots);
         _lua = new LuaState(null, openNativeModules: false);
         _lua.Bind(new[] { ScriptedApi.Class });
-        var body = _lua.DoString("return function() " + code + "\nend", "@" + Path.GetFileName(scriptFile));
+        object?[] body;
+        try { body = _lua.DoString("return function() " + code + "\nend", "@" + Path.GetFileName(scriptFile)); }
+        catch (LuaException e)
+        {
+            _lua.Close();
+            throw new StartupException("the script does not compile: " + e.LuaMessage, 4);
+        }
         var driver = _lua.DoString("return function(...) " + Driver + "\nend", "=scripted driver");
         var make = (LuaFunction)driver[0]!;
         _step = (LuaFunction)make.Call(body[0])[0]!;

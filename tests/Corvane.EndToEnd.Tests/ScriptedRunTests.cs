@@ -26,6 +26,16 @@ public sealed class ScriptedRunTests
         if (!allow) Assert.Contains("the game logged 1 error or exception entries", r.Errors);
     }
 
+    [Fact]
+    public void A_script_that_does_not_compile_fails_the_run_with_its_error()
+    {
+        using var g = new ScriptGame("x = 1");
+        var script = g.TestScript("Scripted.frames(2\nthis is not lua");
+        var r = g.Run("luajit", 20, ["--script", script]);
+        Assert.True(r.ExitCode == 4, r.Output + r.Errors);
+        Assert.StartsWith("corvane: the script does not compile: " + Path.GetFileName(script) + ":2:", r.Errors.Trim());
+    }
+
     // The game counts its own frames from its entry script; the test script's frames start there too.
     const string CountingGame = """
         frames = 0
