@@ -38,7 +38,7 @@ public sealed partial class WebRequest : IAsyncOperation
         if (timeout is { } t) request._cancel.CancelAfter(t);
         // Reading a local file is local work that stepping hosts wait for; a network transfer is not.
         request._local = request._location.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
-        if (request._local) MainThread.BeginLocalWork();
+        if (request._local) request._localWork = MainThread.BeginLocalWork();
         else request._network = NetworkWork.Begin("GET " + url);
         request.Worker = Task.Run(() => request.RunAsync(
             uri => uri.IsFile ? request.ReadFileAsync(uri.LocalPath) : IsHttp(uri) ? request.ReadHttpAsync(uri) : null,
@@ -82,7 +82,10 @@ public sealed partial class WebRequest : IAsyncOperation
 
     volatile bool _aborted;
     bool _local;
+    LocalWork _localWork;
     NetworkWork? _network; // a transfer over the network that stepping hosts wait for
+    // The engine that started the request; a later engine never sees its outcome.
+    readonly int _generation = MainThread.Generation;
 
     static bool IsHttp(Uri uri) => uri.Scheme is "http" or "https";
 
@@ -118,10 +121,10 @@ public sealed partial class WebRequest : IAsyncOperation
             body?.Dispose();
             _cancel.Dispose();
         }
-        if (_local) MainThread.CompleteLocalWork(() => Finish(bytes, code, error));
+        if (_local) MainThread.CompleteLocalWork(_localWork, () => Finish(bytes, code, error));
         else
         {
-            MainThread.Post(() => Finish(bytes, code, error));
+            MainThread.PostUnlessReplaced(_generation, () => Finish(bytes, code, error));
             _network?.End();
         }
     }

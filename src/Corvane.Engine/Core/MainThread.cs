@@ -34,6 +34,7 @@ public static class MainThread
     }
 
     static int _localWork;
+    static int _generation; // which engine's work the queue takes; a new engine starts a new one
     static readonly object WorkLock = new();
 
     /// <summary>
@@ -41,16 +42,43 @@ public static class MainThread
     /// main thread through <see cref="CompleteLocalWork"/>. Hosts that step frames back to back wait for
     /// such work, so a headless frame never races a disk read.
     /// </summary>
-    public static void BeginLocalWork() => Interlocked.Increment(ref _localWork);
-
-    /// <summary>Queues the completion of local work begun with <see cref="BeginLocalWork"/>.</summary>
-    public static void CompleteLocalWork(Action completion)
+    public static LocalWork BeginLocalWork()
     {
-        Post(completion);
         lock (WorkLock)
         {
-            Interlocked.Decrement(ref _localWork);
+            _localWork++;
+            return new LocalWork(_generation);
+        }
+    }
+
+    /// <summary>
+    /// Queues the completion of local work begun with <see cref="BeginLocalWork"/>. Work begun under an
+    /// engine that has since been replaced neither runs its completion nor counts any longer.
+    /// </summary>
+    public static void CompleteLocalWork(LocalWork work, Action completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        lock (WorkLock)
+        {
+            if (work.Generation != _generation) return;
+            Queue.Enqueue(completion);
+            _localWork--;
             Monitor.PulseAll(WorkLock);
+        }
+    }
+
+    /// <summary>The current engine's mark, for work that posts its outcome with <see cref="PostUnlessReplaced"/>.</summary>
+    internal static int Generation
+    {
+        get { lock (WorkLock) return _generation; }
+    }
+
+    /// <summary>Posts <paramref name="action"/> unless the engine current at <paramref name="generation"/> has been replaced.</summary>
+    internal static void PostUnlessReplaced(int generation, Action action)
+    {
+        lock (WorkLock)
+        {
+            if (generation == _generation) Queue.Enqueue(action);
         }
     }
 
@@ -60,19 +88,22 @@ public static class MainThread
     /// </summary>
     public static void RunLocalWork<T>(Func<T> work, Action<T?, Exception?> complete)
     {
-        BeginLocalWork();
+        var begun = BeginLocalWork();
         Task.Run(() =>
         {
             T? result = default;
             Exception? error = null;
             try { result = work(); }
             catch (Exception e) { error = e; }
-            CompleteLocalWork(() => complete(result, error));
+            CompleteLocalWork(begun, () => complete(result, error));
         });
     }
 
     /// <summary>Local background work begun and not yet handed to the main thread.</summary>
-    public static int LocalWorkInFlight => Volatile.Read(ref _localWork);
+    public static int LocalWorkInFlight
+    {
+        get { lock (WorkLock) return _localWork; }
+    }
 
     /// <summary>Waits until every piece of local work has queued its completion, or the time is up; false on time-out.</summary>
     public static bool WaitForLocalWork(TimeSpan limit)
@@ -80,10 +111,10 @@ public static class MainThread
         var deadline = DateTime.UtcNow + limit;
         lock (WorkLock)
         {
-            while (Volatile.Read(ref _localWork) > 0)
+            while (_localWork > 0)
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(WorkLock, left)) return Volatile.Read(ref _localWork) == 0;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(WorkLock, left)) return _localWork == 0;
             }
         }
         return true;
@@ -96,5 +127,26 @@ public static class MainThread
             Runtime.EngineLog.Warning($"Local file work still running after {limit.TotalSeconds:0.#} s; the frame goes on without it.");
     }
 
-    internal static void Clear() => Queue.Clear();
+    /// <summary>
+    /// Empties the queue for a new engine and forgets the background work the old one began: its
+    /// completions are dropped when they come, and no stepped frame waits for it.
+    /// </summary>
+    internal static void Clear()
+    {
+        lock (WorkLock)
+        {
+            _generation++;
+            _localWork = 0;
+            Queue.Clear();
+            Monitor.PulseAll(WorkLock);
+        }
+        NetworkWork.ForgetAll();
+    }
+}
+
+/// <summary>Local work begun on <see cref="MainThread"/>; hand it back with <see cref="MainThread.CompleteLocalWork"/>.</summary>
+public readonly struct LocalWork
+{
+    internal LocalWork(int generation) => Generation = generation;
+    internal int Generation { get; }
 }

@@ -79,8 +79,8 @@ public sealed partial class LuaManager : Component
         bindLuaError = null;
         var state = lua;
         // Local work: a host stepping frames back to back waits for the binder between frames.
-        MainThread.BeginLocalWork();
-        _binder = new Thread(() => BindLuaThread(state)) { IsBackground = true, Name = "Lua binder" };
+        var binding = MainThread.BeginLocalWork();
+        _binder = new Thread(() => BindLuaThread(state, binding)) { IsBackground = true, Name = "Lua binder" };
         _binder.Start();
         // The state is the binder's alone until it says it is done; polled once per frame.
         while (!BindLuaFinished) yield return null;
@@ -88,14 +88,14 @@ public sealed partial class LuaManager : Component
         RegisterCoroutines();
     }
 
-    void BindLuaThread(LuaState state)
+    void BindLuaThread(LuaState state, LocalWork binding)
     {
         try { state.Bind(ShellBindings.All); }
         catch (Exception e) { bindLuaError = e; }
         finally
         {
             Volatile.Write(ref bindLuaFinished, 1);
-            MainThread.CompleteLocalWork(static () => { });
+            MainThread.CompleteLocalWork(binding, static () => { });
         }
     }
 

@@ -1,3 +1,6 @@
+using System.Net.Sockets;
+using System.Text;
+using Corvane.Engine.Assets;
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
 
@@ -5,7 +8,7 @@ namespace Corvane.Engine.Tests.Core;
 
 public sealed class LocalWorkTests : IDisposable
 {
-    readonly HeadlessHost _host = new();
+    HeadlessHost _host = new();
     public void Dispose() => _host.Dispose();
 
     [Fact]
@@ -13,11 +16,11 @@ public sealed class LocalWorkTests : IDisposable
     {
         using var release = new ManualResetEventSlim();
         int completedInFrame = -1;
-        MainThread.BeginLocalWork();
+        var work = MainThread.BeginLocalWork();
         var worker = Task.Run(() =>
         {
             release.Wait(); // a slow disk: the result only comes once the test lets it
-            MainThread.CompleteLocalWork(() => completedInFrame = Time.FrameCount);
+            MainThread.CompleteLocalWork(work, () => completedInFrame = Time.FrameCount);
         });
         Assert.Equal(1, MainThread.LocalWorkInFlight);
         release.Set();
@@ -32,8 +35,8 @@ public sealed class LocalWorkTests : IDisposable
     {
         using var release = new ManualResetEventSlim();
         bool done = false;
-        MainThread.BeginLocalWork();
-        var worker = Task.Run(() => { release.Wait(); MainThread.CompleteLocalWork(() => done = true); });
+        var work = MainThread.BeginLocalWork();
+        var worker = Task.Run(() => { release.Wait(); MainThread.CompleteLocalWork(work, () => done = true); });
         _host.LocalWorkLimit = TimeSpan.FromMilliseconds(1);
         _host.Step();
         Assert.False(done);
@@ -41,5 +44,53 @@ public sealed class LocalWorkTests : IDisposable
         worker.Wait();
         _host.Step();
         Assert.True(done);
+    }
+
+    [Fact]
+    public void Local_work_begun_under_a_replaced_engine_neither_counts_nor_runs_in_the_next()
+    {
+        bool ran = false;
+        var work = MainThread.BeginLocalWork();
+        Assert.Equal(1, MainThread.LocalWorkInFlight);
+
+        ReplaceEngine();
+        Assert.Equal(0, MainThread.LocalWorkInFlight);
+
+        MainThread.CompleteLocalWork(work, () => ran = true);
+        Assert.Equal(0, MainThread.LocalWorkInFlight);
+        Assert.True(MainThread.WaitForLocalWork(TimeSpan.Zero), "the new engine's frames would wait for the old engine's work");
+        _host.Step();
+        Assert.False(ran);
+
+        // The new engine's own work still counts and completes.
+        var own = MainThread.BeginLocalWork();
+        MainThread.CompleteLocalWork(own, () => ran = true);
+        _host.Step();
+        Assert.True(ran);
+        Assert.Equal(0, MainThread.LocalWorkInFlight);
+    }
+
+    [Fact]
+    public void A_network_request_begun_under_a_replaced_engine_does_not_complete_in_the_next()
+    {
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var request = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/late");
+        bool completed = false;
+        request.Completed += _ => completed = true;
+        using var peer = listener.AcceptTcpClient(); // the request is on its way; the answer comes after the engine is replaced
+
+        ReplaceEngine();
+        peer.GetStream().Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
+        Assert.True(request.Worker.Wait(TimeSpan.FromSeconds(20)), "the transfer did not end");
+        _host.Step();
+        Assert.False(completed);
+        Assert.False(request.IsDone);
+    }
+
+    void ReplaceEngine()
+    {
+        _host.Dispose();
+        _host = new HeadlessHost();
     }
 }

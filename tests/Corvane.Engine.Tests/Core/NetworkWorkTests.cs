@@ -73,6 +73,17 @@ public sealed class NetworkWorkTests : IDisposable
     }
 
     [Fact]
+    public void Work_begun_under_an_engine_replaced_without_a_shut_down_holds_no_frame_of_the_next()
+    {
+        var work = NetworkWork.Begin("a transfer of the replaced engine");
+        using var next = new HeadlessHost();
+        next.NetworkWorkLimit = TimeSpan.FromMilliseconds(20);
+        next.Step(); // a hold would end in the give-up warning
+        Assert.Empty(_warnings);
+        work.End();
+    }
+
+    [Fact]
     public void Work_without_progress_for_the_limit_is_given_up_once()
     {
         var work = NetworkWork.Begin("a hung peer");
