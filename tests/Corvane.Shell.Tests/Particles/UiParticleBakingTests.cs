@@ -3,6 +3,7 @@ using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
 using Corvane.Engine.Particles;
 using Corvane.Engine.Render;
+using Corvane.Engine.Runtime;
 using Corvane.Engine.Ui;
 using Zantor.PSExt;
 
@@ -177,6 +178,38 @@ public sealed class UiParticleBakingTests : UiParticleFixture
         Assert.Equal(new[] { true, true }, Flags(ctrl));
         Assert.Equal(2, SubMeshes(ctrl));
         Assert.Same(trailMaterial, ctrl.CanvasRenderer.GetMaterial(1));
+    }
+
+    [Fact]
+    public void A_trail_bake_that_fails_is_logged_and_the_particles_are_still_drawn()
+    {
+        var logged = new List<(string Message, LogKind Kind)>();
+        void OnLog(string message, string _, LogKind kind) => logged.Add((message, kind));
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            var ctrl = Ctrl(t =>
+            {
+                var ps = Holding(t, NewMaterial("m"));
+                ps.Main.PlayOnAwake = true;
+                ps.Main.StartSpeed = 100f;
+                ps.Main.StartLifetime = 10f;
+                ps.Emission.RateOverTime = 10f;
+                ps.Trails.Enabled = true;
+                ps.Trails.MinVertexDistance = 0.01f;
+                ps.Trails.WidthOverTrail = new ParticleValue(ParticleValueMode.Curve, 0, 0); // a curve mode without its curve
+                ps.Renderer!.TrailMaterial = NewMaterial("trail");
+            });
+            Host.StepFrames(10);
+            int pooled = MeshPool.Count;
+            Host.Step();
+
+            Assert.Equal(new[] { true, false }, Flags(ctrl));
+            Assert.Equal(1, SubMeshes(ctrl));
+            Assert.Equal(pooled, MeshPool.Count); // the failed bake's mesh went back to the pool
+            Assert.Contains(logged, l => l.Kind == LogKind.Exception && l.Message.Contains(nameof(NullReferenceException), StringComparison.Ordinal));
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
     }
 
     [Fact]

@@ -180,9 +180,11 @@ public static class UIParticleUpdater
                         r.BakeTrailsMesh(m, camera, true);
                         MeshHelper.Push(i * 2 + 1, hash, m, trailMatrix);
                     }
-                    catch
+                    catch (Exception e)
                     {
+                        // The particles still draw; only this system's trails are left out of the frame.
                         MeshHelper.DiscardTemporaryMesh(m);
+                        EngineLog.Exception(e);
                     }
                 }
             }
