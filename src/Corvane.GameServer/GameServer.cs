@@ -24,6 +24,7 @@ public sealed class GameServer : IAsyncDisposable
     readonly ConcurrentQueue<Handshake> _handshakes = new();
     readonly ConcurrentDictionary<int, GameSession> _sessions = new();
     int _nextSessionId;
+    int _stalledUpgrades;
 
     GameServer(WebApplication app, GameServerOptions options)
     {
@@ -47,6 +48,9 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>Sessions that are connected now.</summary>
     public int SessionCount => _sessions.Count;
+
+    /// <summary>Upgrades held unanswered now (<see cref="GameServerOptions.StallUpgrades"/>): clients still connecting.</summary>
+    public int StalledUpgrades => Volatile.Read(ref _stalledUpgrades);
 
     /// <summary>Starts listening on 127.0.0.1 and returns once the port is bound.</summary>
     public static async Task<GameServer> StartAsync(GameServerOptions? options = null)
@@ -82,7 +86,9 @@ public sealed class GameServer : IAsyncDisposable
         _handshakes.Enqueue(new Handshake(context.Request.Path.Value ?? "/", Header("Origin"), Header("Sec-WebSocket-Protocol"), extensions));
         if (Options.StallUpgrades)
         {
-            await StallAsync(context, _app.Lifetime.ApplicationStopping);
+            Interlocked.Increment(ref _stalledUpgrades);
+            try { await StallAsync(context, _app.Lifetime.ApplicationStopping); }
+            finally { Interlocked.Decrement(ref _stalledUpgrades); }
             return;
         }
 

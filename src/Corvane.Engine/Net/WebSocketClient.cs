@@ -33,6 +33,8 @@ public sealed class WebSocketClient : IDisposable
     int _started;
     volatile bool _closeRequested;
     volatile bool _disposed;
+    int _disposing;
+    int _disposeWhenEnded;        // the owner has gone: the worker disposes of the client when the session ends
     bool _raising;
     NetworkWork? _connecting; // the connect, until its outcome is queued
     NetworkWork? _closing;    // a requested close, until the session's end is queued
@@ -163,10 +165,22 @@ public sealed class WebSocketClient : IDisposable
         finally { _raising = false; }
     }
 
+    /// <summary>
+    /// For an owner going away: a session with a connection is closed normally and the client disposed
+    /// once the session has ended, on its own threads; a client still connecting (or never opened) is
+    /// disposed at once, so no socket opens with nobody to pump or close it.
+    /// </summary>
+    public void CloseAndDispose()
+    {
+        Close();
+        Interlocked.Exchange(ref _disposeWhenEnded, 1); // a full fence: this call or the worker sees the session's end
+        if (!HasConnection || Volatile.Read(ref _ended) != 0) Dispose();
+    }
+
     /// <summary>Drops the connection at once; queued and later events are never raised.</summary>
     public void Dispose()
     {
-        if (_disposed) return;
+        if (Interlocked.Exchange(ref _disposing, 1) != 0) return;
         _disposed = true;
         Volatile.Write(ref _closed, 1);
         lock (_gate) _events.Clear();
@@ -246,6 +260,7 @@ public sealed class WebSocketClient : IDisposable
             try { await sender.ConfigureAwait(false); }
             catch (Exception e) { NetLog.Exception(e); }
             ws.Dispose();
+            if (Volatile.Read(ref _disposeWhenEnded) != 0) Dispose();
         }
     }
 
@@ -316,7 +331,8 @@ public sealed class WebSocketClient : IDisposable
     {
         Volatile.Write(ref _closed, 1);
         if (Interlocked.Exchange(ref _ended, 1) != 0) return;
-        if (kind == EventKind.Error) NetLog.Error("session error: " + text);
+        // A session its owner disposed of ends without complaint: nobody is left to hear it.
+        if (kind == EventKind.Error && !_disposed) NetLog.Error("session error: " + text);
         Enqueue(new Event(kind, code, text, null));
         EndWork(ref _connecting);
         EndWork(ref _closing);

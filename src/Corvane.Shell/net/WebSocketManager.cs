@@ -63,13 +63,14 @@ public sealed class WebSocketManager : Component
         webSocket = ws;
     }
 
-    /// <summary>Unbinds the handlers from the current session and drops it.</summary>
+    /// <summary>Unbinds the handlers from the current session and lets it go: closed if open, disposed once it has ended.</summary>
     internal void AntiInit()
     {
         var ws = webSocket;
         if (ws == null) return;
         Unbind(ws);
         webSocket = null;
+        ws.CloseAndDispose();
     }
 
     /// <summary>Upgraded and not marked closed.</summary>
@@ -95,13 +96,15 @@ public sealed class WebSocketManager : Component
 
     protected override void OnDestroy()
     {
-        // Closed without telling the scripts: they are going away with us.
-        if (IsOpen())
+        // Closed without telling the scripts: they are going away with us. Nobody pumps the sessions
+        // after this, so each one still connecting is dropped at once and the others dispose of
+        // themselves when their close is over.
+        AntiInit();
+        foreach (var ws in _retiring)
         {
-            webSocket!.Close();
-            AntiInit();
+            Unbind(ws);
+            ws.CloseAndDispose();
         }
-        foreach (var ws in _retiring) Unbind(ws);
         _retiring.Clear();
     }
 
@@ -142,6 +145,7 @@ public sealed class WebSocketManager : Component
         if (IsCurrent(ws)) return false;
         Unbind(ws);
         _retiring.Remove(ws);
+        ws.Dispose();
         return true;
     }
 

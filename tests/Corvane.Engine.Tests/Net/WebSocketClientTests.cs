@@ -4,6 +4,7 @@ using System.Text;
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
 using Corvane.Engine.Net;
+using Corvane.Engine.Runtime;
 
 namespace Corvane.Engine.Tests.Net;
 
@@ -227,6 +228,52 @@ public sealed class WebSocketClientTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => client.Worker.IsCompleted, TimeSpan.FromSeconds(10)));
         _pump.Frame(client);
         Assert.Equal(["open"], _seen);
+    }
+
+    [Fact]
+    public void Close_and_dispose_closes_an_open_session_normally_and_disposes_of_the_client_when_it_has_ended()
+    {
+        NetLog.Level = NetLogLevel.Info;
+        var log = new List<string>();
+        EngineLog.MessageLogged += (m, _, _) => log.Add(m);
+        try
+        {
+            var client = Opened();
+            client.CloseAndDispose();
+            Assert.True(SpinWait.SpinUntil(() => client.Worker.IsCompleted, TimeSpan.FromSeconds(10)), "the session did not end");
+            _pump.Frame(client);
+            Assert.Equal(["open"], _seen);
+            Assert.Contains(log, m => m.StartsWith("[net] closed by request: 1000", StringComparison.Ordinal));
+            Assert.Throws<ObjectDisposedException>(client.Open);
+        }
+        finally { NetLog.Reset(); EngineLog.Reset(); }
+    }
+
+    [Fact]
+    public void Close_and_dispose_drops_a_client_still_connecting_without_an_error()
+    {
+        var hung = GameServer.GameServer.StartAsync(new GameServer.GameServerOptions { StallUpgrades = true }).GetAwaiter().GetResult();
+        NetLog.Level = NetLogLevel.Warning;
+        var log = new List<string>();
+        EngineLog.MessageLogged += (m, _, _) => log.Add(m);
+        try
+        {
+            var client = Client(uri: hung.WebSocketAddress);
+            client.Open();
+            Assert.True(SpinWait.SpinUntil(() => hung.StalledUpgrades == 1, 5000), "the upgrade never reached the server");
+            client.CloseAndDispose();
+            Assert.True(SpinWait.SpinUntil(() => client.Worker.IsCompleted && hung.StalledUpgrades == 0, 5000), "the connect outlived the client");
+            _pump.Frame(client);
+            Assert.Empty(_seen);
+            Assert.DoesNotContain(log, m => m.Contains("error", StringComparison.OrdinalIgnoreCase));
+            Assert.Throws<ObjectDisposedException>(client.Open);
+        }
+        finally
+        {
+            NetLog.Reset();
+            EngineLog.Reset();
+            hung.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     [Fact]

@@ -175,6 +175,27 @@ public sealed class WebSocketManagerTests : IDisposable
         Assert.Equal("open:0", Events());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)] // the first session was replaced while it was still connecting
+    public void Destroying_the_manager_while_its_sessions_are_connecting_drops_their_connections(int connects)
+    {
+        var hung = GameServer.GameServer.StartAsync(new GameServer.GameServerOptions { StallUpgrades = true }).GetAwaiter().GetResult();
+        try
+        {
+            AppConst.WebSocketPort = hung.Port;
+            f.Run("Corvane.AppConst.WebSocketConnectTimeout = 60");
+            for (int i = 0; i < connects; i++) f.Run("ws:SendConnect()");
+            Assert.True(SpinWait.SpinUntil(() => hung.StalledUpgrades == connects, 5000), "the upgrades never reached the server");
+            EngineObject.DestroyImmediate(netObject);
+            Assert.True(SpinWait.SpinUntil(() => hung.StalledUpgrades == 0, 5000), "the connect outlived the manager");
+            Frames(5);
+            Assert.Equal("", Events());
+            Assert.DoesNotContain(f.Shell.Log, m => m.Contains("error", StringComparison.OrdinalIgnoreCase));
+        }
+        finally { hung.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
     [Fact]
     public void A_replaced_session_is_closed_and_its_late_events_are_ignored()
     {
