@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaState
         }
         CallHelper("instance_mt", 6, 1);
         int metaRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        RegisterClassMeta(luaClass.Type, new BoundClass(metaRef, c.ToStringMeta ? c.Formatter : null));
+        Objects.Register(luaClass.Type, new BoundClass(metaRef, c.ToStringMeta ? c.Formatter : null));
 
         PushString(L, luaClass.LuaName);
         lua_pushvalue(L, cls);

@@ -209,6 +209,21 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>[-0, +1 on success] Loads a script file's bytes as a chunk, the way the runtime's file loader reads a file.</summary>
+    internal bool TryLoadFile(IntPtr l, byte[] bytes, string chunk, out string error)
+    {
+        var code = ScriptFileChunk.Of(bytes, Runtime);
+        var name = Encoding.UTF8.GetBytes(chunk + "\0");
+        int status;
+        fixed (byte* b = code)
+        fixed (byte* n = name)
+            status = luaL_loadbuffer(l, b, (nuint)code.Length, n);
+        if (status == LUA_OK) { error = ""; return true; }
+        error = ReadString(l, -1) ?? "load failed";
+        lua_settop(l, -2);
+        return false;
+    }
+
     /// <summary>
     /// Calls the function below the <paramref name="nargs"/> arguments on top of the stack,
     /// protected, with the traceback handler. On error the stack is restored and a
@@ -469,7 +484,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_close(l);
         L = IntPtr.Zero;
         lock (StatesGate) _states[Id] = null;
-        ClearObjects();
+        Objects?.Clear(); // null when the state failed before its set-up made it
         (Scripts as IDisposable)?.Dispose();
     }
 

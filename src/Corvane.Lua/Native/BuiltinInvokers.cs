@@ -78,14 +78,14 @@ internal static unsafe class BuiltinInvokers
 
     public static readonly int ObjectGc = Invokers.Add(static (s, L) =>
     {
-        s.ReleaseUserdata(L, 1);
+        s.Objects.Release(L, 1);
         return 0;
     });
 
     public static readonly int ToStringMeta = Invokers.Add(static (s, L) =>
     {
         var o = s.ToObject(L, 1);
-        LuaState.PushString(L, o == null ? "null" : s.FormatObject(o));
+        LuaState.PushString(L, o == null ? "null" : s.Objects.Format(o));
         return 1;
     });
 
