@@ -6,14 +6,14 @@ namespace Corvane.Lua;
 // Class export into this state.
 public sealed unsafe partial class LuaState
 {
-    /// <summary>Binds every class of the list (any thread, while nothing else uses the state).</summary>
+    /// <summary>[-0, +0] Binds every class of the list (any thread, while nothing else uses the state).</summary>
     public void Bind(IEnumerable<LuaClass> classes)
     {
         foreach (var c in classes) Bind(c);
     }
 
     /// <summary>
-    /// Makes the class visible under its Lua name: a class table with its functions (static and
+    /// [-0, +0] Makes the class visible under its Lua name: a class table with its functions (static and
     /// instance, so <c>Class.Method(obj, ...)</c> works), <c>New</c>, delegate constructors, and
     /// static variables behind its metatable; instances get the class's metatable.
     /// </summary>
@@ -95,7 +95,7 @@ public sealed unsafe partial class LuaState
     FastCalls.Function? FastOf(LuaClass.Compiled c, string name) =>
         Runtime == LuaRuntimeKind.LuaJit && c.Fast.TryGetValue(name, out var f) ? f : null;
 
-    /// <summary>Pushes the Lua function that calls a member through the FFI and raises its failures.</summary>
+    /// <summary>[-0, +1] Pushes the Lua function that calls a member through the FFI and raises its failures.</summary>
     void PushFastFunction(FastCalls.Function f)
     {
         PushHelper("fast");
@@ -108,7 +108,7 @@ public sealed unsafe partial class LuaState
         Call(6, 1);
     }
 
-    /// <summary>Sets a global (dotted path) to a raw C function; the function must never raise.</summary>
+    /// <summary>[-0, +0] Sets a global (dotted path) to a raw C function; the function must never raise.</summary>
     internal void SetRawCFunction(string path, IntPtr fn)
     {
         PushString(L, path);

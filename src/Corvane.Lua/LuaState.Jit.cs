@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public bool JitCompiles { get; private set; } = true;
 
+    /// <summary>[-0, +0] Runs a hot loop once to learn whether LuaJIT can compile it.</summary>
     void CheckJit()
     {
         if (Runtime != LuaRuntimeKind.LuaJit) return;

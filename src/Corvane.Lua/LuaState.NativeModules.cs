@@ -35,7 +35,7 @@ public sealed unsafe partial class LuaState
         lua_settop(L, 0);
     }
 
-    /// <summary>Opens one native module from the module folder and stores it into package.loaded under <paramref name="name"/>.</summary>
+    /// <summary>[-0, +0] Opens one native module from the module folder and stores it into package.loaded under <paramref name="name"/>.</summary>
     public bool OpenNativeModule(string name, string file, string openSymbol)
     {
         ThrowIfClosed();

@@ -8,6 +8,7 @@ public sealed unsafe partial class LuaState
 {
     int[] _valueMeta = [];
 
+    /// <summary>[-0, +0] Keeps the metatable of every registered value class.</summary>
     void InitValueTypes()
     {
         var codecs = LuaValueTypes.All;
@@ -15,6 +16,7 @@ public sealed unsafe partial class LuaState
         foreach (var c in codecs) _valueMeta[c.Id] = FetchValueMeta(c);
     }
 
+    /// <summary>[-0, +0] A registry reference to a value class's shared metatable, making the class when the start-up has not.</summary>
     int FetchValueMeta(ValueCodec c)
     {
         // helpers.values[name] is the Lua class; its __mt field the shared metatable
@@ -36,6 +38,7 @@ public sealed unsafe partial class LuaState
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>[-0, +0] The registry reference of a value class's metatable.</summary>
     internal int ValueMetaRef(ValueCodec c)
     {
         var metas = _valueMeta;
@@ -46,9 +49,10 @@ public sealed unsafe partial class LuaState
         return _valueMeta[c.Id];
     }
 
-    /// <summary>Pushes a managed value on the state's stack.</summary>
+    /// <summary>[-0, +1] Pushes a managed value on the state's stack.</summary>
     public void PushValue(object? value) => PushValue(L, value);
 
+    /// <summary>[-0, +1] Pushes a managed value: a number, string, value table, sequence table or object userdata.</summary>
     internal void PushValue(IntPtr l, object? value)
     {
         switch (value)
@@ -72,7 +76,7 @@ public sealed unsafe partial class LuaState
         PushObject(l, value);
     }
 
-    /// <summary>Pushes a value of a known type: numbers and booleans go over without boxing.</summary>
+    /// <summary>[-0, +1] Pushes a value of a known type: numbers and booleans go over without boxing.</summary>
     internal void PushValue<T>(IntPtr l, T value)
     {
         if (typeof(T) == typeof(double)) lua_pushnumber(l, Unsafe.As<T, double>(ref value));
@@ -83,7 +87,7 @@ public sealed unsafe partial class LuaState
         else PushValue(l, (object?)value);
     }
 
-    /// <summary>Reads a stack slot as <typeparamref name="T"/>: numbers and booleans without boxing, anything else converted.</summary>
+    /// <summary>[-0, +0] Reads a stack slot as <typeparamref name="T"/>: numbers and booleans without boxing, anything else converted.</summary>
     internal T ReadValue<T>(IntPtr l, int idx)
     {
         if (typeof(T) == typeof(double)) { double d = lua_tonumber(l, idx); return Unsafe.As<double, T>(ref d); }
@@ -92,11 +96,11 @@ public sealed unsafe partial class LuaState
         return Binding.LuaConvert.To<T>(ToValue(l, idx));
     }
 
-    /// <summary>Reads the stack slot as a managed value (see <see cref="ToValue(IntPtr,int)"/>).</summary>
+    /// <summary>[-0, +0] Reads the stack slot as a managed value (see <see cref="ToValue(IntPtr,int)"/>).</summary>
     public object? ToValue(int idx) => ToValue(L, idx);
 
     /// <summary>
-    /// nil → null, booleans, numbers as double, strings as string, value tables as their struct,
+    /// [-0, +0] nil → null, booleans, numbers as double, strings as string, value tables as their struct,
     /// other tables as <see cref="LuaTable"/>, functions as <see cref="LuaFunction"/>, binding userdata as its object.
     /// </summary>
     internal object? ToValue(IntPtr l, int idx)
@@ -121,6 +125,7 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>[-0, +0] The value class whose metatable the table at <paramref name="idx"/> has, or null.</summary>
     ValueCodec? ValueCodecOf(IntPtr l, int idx)
     {
         if (lua_getmetatable(l, idx) == 0) return null;

@@ -95,6 +95,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     static readonly byte[] StartupScript = ReadResource("binding.lua");
 
+    /// <summary>[-0, +0] Runs the binding's start-up script and keeps its helper table and the helpers called most.</summary>
     void RunStartup()
     {
         LoadChunk(StartupScript, "=[binding]");
@@ -116,19 +117,21 @@ public sealed unsafe partial class LuaState : IDisposable
         _setRef = HelperRef("set");
     }
 
+    /// <summary>[-0, +0] Has the start-up's collection watcher report each garbage-collection cycle to the profiler.</summary>
     void WatchCollections()
     {
         PushCFunction(BuiltinInvokers.GcCycle);
         CallHelper("watch_gc", 1, 0);
     }
 
+    /// <summary>[-0, +0] A registry reference to a helper of the binding.</summary>
     int HelperRef(string name)
     {
         PushHelper(name);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Pushes a field of the binding's helper table.</summary>
+    /// <summary>[-0, +1] Pushes a field of the binding's helper table.</summary>
     internal void PushHelper(string name)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, _helpersRef);
@@ -137,7 +140,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_remove(L, -2);
     }
 
-    /// <summary>Calls a helper of the binding with the values on top of the stack, protected.</summary>
+    /// <summary>[-nargs, +nresults] Calls a helper of the binding with the values on top of the stack, protected.</summary>
     internal void CallHelper(string name, int nargs, int nresults)
     {
         PushHelper(name);
@@ -145,6 +148,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Call(nargs, nresults);
     }
 
+    /// <summary>[-0, +0] Sets a field of the table at <paramref name="table"/> to a managed function.</summary>
     void SetCFunction(int table, string name, int invokerId)
     {
         int t = Abs(table);
@@ -153,7 +157,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(L, t);
     }
 
-    /// <summary>Pushes the managed function with the given invoker number as a Lua C closure.</summary>
+    /// <summary>[-0, +1] Pushes the managed function with the given invoker number as a Lua C closure.</summary>
     internal void PushCFunction(int invokerId)
     {
         lua_pushinteger(L, invokerId);
@@ -161,7 +165,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, Invokers.DispatchPtr, 2);
     }
 
-    /// <summary>Pushes a managed function wrapped so that its failures are raised as Lua errors.</summary>
+    /// <summary>[-0, +1] Pushes a managed function wrapped so that its failures are raised as Lua errors.</summary>
     internal void PushWrappedFunction(int invokerId)
     {
         PushHelper("wrap");
@@ -169,6 +173,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Call(1, 1);
     }
 
+    /// <summary>[-0, +0] Makes require, dofile and loadfile read through the script source.</summary>
     void InstallScriptSource(IScriptSource scripts)
     {
         // The default search entries move to the script source; package.path is left empty.
@@ -188,12 +193,15 @@ public sealed unsafe partial class LuaState : IDisposable
         CallHelper("install_loader", 0, 0);
     }
 
+    /// <summary>[-0, +0] The absolute stack index of a relative one.</summary>
     internal int Abs(int idx) => idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
 
+    /// <summary>[-0, +1] Pushes the marker that flags a managed function's first result as an error.</summary>
     internal void PushErrorMarker(IntPtr l) => lua_rawgeti(l, LUA_REGISTRYINDEX, _errRef);
 
     // ---- loading and calling ----
 
+    /// <summary>[-0, +1] Loads a chunk as a function; a chunk that does not compile throws and leaves the stack as it was.</summary>
     void LoadChunk(ReadOnlySpan<byte> code, string chunkName)
     {
         int status;
@@ -225,7 +233,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Calls the function below the <paramref name="nargs"/> arguments on top of the stack,
+    /// [-(nargs + 1), +nresults] Calls the function below the <paramref name="nargs"/> arguments on top of the stack,
     /// protected, with the traceback handler. On error the stack is restored and a
     /// <see cref="LuaException"/> is thrown.
     /// </summary>
@@ -247,6 +255,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_remove(L, fn);
     }
 
+    /// <summary>[-0, +0] The exception for the error value on top of the stack, with the traceback the handler kept.</summary>
     LuaException ErrorFromTop(int status)
     {
         string message = lua_type(L, -1) switch
@@ -307,6 +316,7 @@ public sealed unsafe partial class LuaState : IDisposable
     static string CannotOpen(IScriptSource scripts, string name) =>
         "cannot open " + name + ": No such file or directory" + scripts.FindFileError(name);
 
+    /// <summary>[-(top - oldTop), +0] Pops everything above <paramref name="oldTop"/> as managed values.</summary>
     internal object?[] PopResults(int oldTop)
     {
         int n = lua_gettop(L) - oldTop;
@@ -330,6 +340,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return v;
     }
 
+    /// <summary>[-0, +1] Pushes the value at a dotted path of the globals (nil when a step is missing).</summary>
     void PushPath(string path)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
@@ -390,7 +401,7 @@ public sealed unsafe partial class LuaState : IDisposable
     // scripts may build paths on the fly, so only so many paths are kept.
     readonly Dictionary<string, int[]> _pathKeys = new(StringComparer.Ordinal);
 
-    /// <summary>Pushes the function at a dotted path (raw reads from the globals), or pushes nothing and returns false.</summary>
+    /// <summary>[-0, +1 or +0] Pushes the function at a dotted path (raw reads from the globals), or pushes nothing and returns false.</summary>
     bool PushFunctionAt(string path)
     {
         if (!_pathKeys.TryGetValue(path, out var keys) && _pathKeys.Count < 1024)
@@ -425,7 +436,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Index of the top of the stack.</summary>
     public int Top { get => lua_gettop(L); set => lua_settop(L, value); }
 
-    /// <summary>Pops <paramref name="n"/> values.</summary>
+    /// <summary>[-n, +0] Pops <paramref name="n"/> values.</summary>
     public void Pop(int n) => lua_settop(L, -n - 1);
 
     /// <summary>The Lua type name of a stack slot.</summary>
@@ -438,6 +449,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LUA_TTHREAD => "thread", _ => "no value",
     };
 
+    /// <summary>[-0, +1] Pushes a string as UTF-8.</summary>
     internal static void PushString(IntPtr l, string s)
     {
         int max = Encoding.UTF8.GetMaxByteCount(s.Length);
@@ -457,17 +469,20 @@ public sealed unsafe partial class LuaState : IDisposable
         finally { ArrayPool<byte>.Shared.Return(arr); }
     }
 
+    /// <summary>[-0, +1] Pushes bytes as a Lua string.</summary>
     internal static void PushBytes(IntPtr l, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) lua_pushlstring(l, p, (nuint)bytes.Length);
     }
 
+    /// <summary>[-0, +0] A string or number slot as text (a number slot becomes a string), else null.</summary>
     internal static string? ReadString(IntPtr l, int idx)
     {
         nuint len; var p = lua_tolstring(l, idx, &len);
         return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
     }
 
+    /// <summary>[-0, +0] A string or number slot as its bytes (a number slot becomes a string), else null.</summary>
     internal static byte[]? ReadBytes(IntPtr l, int idx)
     {
         nuint len; var p = lua_tolstring(l, idx, &len);

@@ -74,10 +74,12 @@ internal abstract unsafe class ValueCodec
     }
 
     public abstract Type Type { get; }
+    /// <summary>[-0, +1] Pushes a boxed value as a new value table.</summary>
     public abstract void PushBoxed(LuaState s, IntPtr l, object value);
+    /// <summary>[-0, +0] Reads a value table as a boxed value.</summary>
     public abstract object ReadBoxed(LuaState s, IntPtr l, int idx);
 
-    /// <summary>True when the slot is a table of this value class (or a plain table without metatable).</summary>
+    /// <summary>[-0, +0] True when the slot is a table of this value class (or a plain table without metatable).</summary>
     public bool Matches(LuaState s, IntPtr l, int idx, out bool exact)
     {
         exact = false;
@@ -89,6 +91,7 @@ internal abstract unsafe class ValueCodec
         return exact;
     }
 
+    /// <summary>[-0, +1] Pushes up to four numbers as a value table of this class.</summary>
     protected void PushQuad(LuaState s, IntPtr l, in Quad q)
     {
         int n = Keys.Length;
@@ -101,6 +104,7 @@ internal abstract unsafe class ValueCodec
         lua_setmetatable(l, -2);
     }
 
+    /// <summary>[-0, +0] Reads up to four numbers from a value table.</summary>
     protected Quad ReadQuad(LuaState s, IntPtr l, int idx)
     {
         if (!Matches(s, l, idx, out _))
@@ -147,8 +151,10 @@ internal sealed class ValueCodec<T> : ValueCodec where T : struct
 
     public override Type Type => typeof(T);
 
+    /// <summary>[-0, +1] Pushes a value as a new value table.</summary>
     public void Push(LuaState s, IntPtr l, T value) => PushQuad(s, l, _toQuad(value));
 
+    /// <summary>[-0, +0] Reads a value table as its value.</summary>
     public T Read(LuaState s, IntPtr l, int idx) => _fromQuad(ReadQuad(s, l, idx));
 
     public override void PushBoxed(LuaState s, IntPtr l, object value) => Push(s, l, (T)value);

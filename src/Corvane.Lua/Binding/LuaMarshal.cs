@@ -3,13 +3,18 @@ using static Corvane.Lua.Native.LuaApi;
 
 namespace Corvane.Lua.Binding;
 
-/// <summary>Typed argument readers and result pushers that the compiled invokers call.</summary>
+/// <summary>
+/// Typed argument readers ([-0, +0]; a wrong value throws the argument error the invoker reports) and
+/// result pushers ([-0, +1]) that the compiled invokers call.
+/// </summary>
 internal static unsafe class LuaMarshal
 {
     static string Got(IntPtr l, int idx) => LuaState.TypeName(lua_type(l, idx));
 
+    /// <summary>[-0, +0] True when the argument is given and not nil.</summary>
     public static bool HasArg(IntPtr l, int idx) => lua_gettop(l) >= idx && lua_type(l, idx) != LUA_TNIL;
 
+    /// <summary>[-0, +0] A number argument.</summary>
     public static double ReadNumber(IntPtr l, int idx)
     {
         double v = lua_tonumber(l, idx);
@@ -20,7 +25,7 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>
-    /// A number for an integral parameter: truncated toward zero, and then within [min, max] (the
+    /// [-0, +0] A number for an integral parameter: truncated toward zero, and then within [min, max] (the
     /// parameter's range); anything else is an error, never a wrapped value.
     /// </summary>
     public static double ReadWhole(IntPtr l, int idx, double min, double max)
@@ -31,7 +36,7 @@ internal static unsafe class LuaMarshal
         return v;
     }
 
-    /// <summary>A boolean; nil reads false. Anything else is an error (a string "false" would read true).</summary>
+    /// <summary>[-0, +0] A boolean; nil reads false. Anything else is an error (a string "false" would read true).</summary>
     public static bool ReadBoolean(IntPtr l, int idx) => lua_type(l, idx) switch
     {
         LUA_TBOOLEAN => lua_toboolean(l, idx) != 0,
@@ -39,6 +44,7 @@ internal static unsafe class LuaMarshal
         _ => throw new LuaArgumentException(idx, "boolean expected, got " + Got(l, idx)),
     };
 
+    /// <summary>[-0, +0] A string argument (nil reads null).</summary>
     public static string? ReadString(IntPtr l, int idx)
     {
         int t = lua_type(l, idx);
@@ -47,6 +53,7 @@ internal static unsafe class LuaMarshal
         throw new LuaArgumentException(idx, "string expected, got " + Got(l, idx));
     }
 
+    /// <summary>[-0, +0] A byte-string argument (nil reads null).</summary>
     public static byte[]? ReadBytes(IntPtr l, int idx)
     {
         int t = lua_type(l, idx);
@@ -55,6 +62,7 @@ internal static unsafe class LuaMarshal
         throw new LuaArgumentException(idx, "string expected, got " + Got(l, idx));
     }
 
+    /// <summary>[-0, +0] The object a method is called on (slot 1).</summary>
     public static T Self<T>(LuaState s, IntPtr l)
     {
         var o = s.ToObject(l, 1);
@@ -67,7 +75,7 @@ internal static unsafe class LuaMarshal
             (o != null ? o.GetType().Name : Got(l, 1)) + " (call methods with ':')");
     }
 
-    /// <summary>An object argument; a destroyed one reads null, or is an error when <paramref name="required"/>.</summary>
+    /// <summary>[-0, +0] An object argument; a destroyed one reads null, or is an error when <paramref name="required"/>.</summary>
     public static T? ReadObject<T>(LuaState s, IntPtr l, int idx, bool required) where T : class
     {
         int t = lua_type(l, idx);
@@ -82,7 +90,7 @@ internal static unsafe class LuaMarshal
         throw new LuaArgumentException(idx, typeof(T).Name + " expected, got " + (t == LUA_TUSERDATA && o != null ? o.GetType().Name : Got(l, idx)));
     }
 
-    /// <summary>Refuses nil, or a destroyed object (which reads as nil), for an argument that must have a value.</summary>
+    /// <summary>[-0, +0] Refuses nil, or a destroyed object (which reads as nil), for an argument that must have a value.</summary>
     public static void RequireValue(LuaState s, IntPtr l, int idx, string expected)
     {
         int t = lua_type(l, idx);
@@ -92,6 +100,7 @@ internal static unsafe class LuaMarshal
             throw new LuaArgumentException(idx, expected + " expected, got a destroyed " + o.GetType().Name);
     }
 
+    /// <summary>[-0, +0] An argument of any kind, as a managed value.</summary>
     public static object? ReadAny(LuaState s, IntPtr l, int idx)
     {
         var v = s.ToValue(l, idx);
@@ -99,6 +108,7 @@ internal static unsafe class LuaMarshal
         return v;
     }
 
+    /// <summary>[-0, +0] A function argument, held by a new handle.</summary>
     public static LuaFunction? ReadFunction(LuaState s, IntPtr l, int idx)
     {
         int t = lua_type(l, idx);
@@ -108,6 +118,7 @@ internal static unsafe class LuaMarshal
         return s.TieToArgumentOwner(l, new LuaFunction(s, luaL_ref(l, LUA_REGISTRYINDEX)));
     }
 
+    /// <summary>[-0, +0] A table argument, held by a new handle.</summary>
     public static LuaTable? ReadTable(LuaState s, IntPtr l, int idx)
     {
         int t = lua_type(l, idx);
@@ -117,6 +128,7 @@ internal static unsafe class LuaMarshal
         return s.TieToArgumentOwner(l, new LuaTable(s, luaL_ref(l, LUA_REGISTRYINDEX)));
     }
 
+    /// <summary>[-0, +0] A delegate argument: a delegate object, or a Lua function wrapped into one.</summary>
     public static TDelegate? ReadDelegate<TDelegate>(LuaState s, IntPtr l, int idx) where TDelegate : Delegate
     {
         int t = lua_type(l, idx);
@@ -126,6 +138,7 @@ internal static unsafe class LuaMarshal
         throw new LuaArgumentException(idx, typeof(TDelegate).Name + " or function expected, got " + Got(l, idx));
     }
 
+    /// <summary>[-0, +0] An argument converted to a type without a reader of its own.</summary>
     public static T ReadConverted<T>(LuaState s, IntPtr l, int idx)
     {
         var v = s.ToValue(l, idx);
@@ -136,13 +149,16 @@ internal static unsafe class LuaMarshal
         }
     }
 
+    /// <summary>[-0, +1] Pushes a boolean result.</summary>
     public static void PushBoolean(IntPtr l, bool b) => lua_pushboolean(l, b ? 1 : 0);
 
+    /// <summary>[-0, +1] Pushes a string result (null as nil).</summary>
     public static void PushString(IntPtr l, string? v)
     {
         if (v == null) lua_pushnil(l); else LuaState.PushString(l, v);
     }
 
+    /// <summary>[-0, +1] Pushes a byte-string result (null as nil).</summary>
     public static void PushBytes(IntPtr l, byte[]? v)
     {
         if (v == null) lua_pushnil(l); else LuaState.PushBytes(l, v);
@@ -150,6 +166,7 @@ internal static unsafe class LuaMarshal
 
     public static bool IsIntegral(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
 
+    /// <summary>[-0, +0] True when the string at the slot is valid UTF-8.</summary>
     public static bool IsUtf8(IntPtr l, int idx)
     {
         nuint len; var p = lua_tolstring(l, idx, &len);

@@ -26,6 +26,7 @@ internal static class LuaSequences
     /// <summary>True for a value that is pushed as a sequence when it has no more precise type.</summary>
     public static bool IsSequence(object value) => value is IList and not byte[] && ElementType(value.GetType()) != null;
 
+    /// <summary>[-0, +1] Pushes a sequence as a new table (null as nil).</summary>
     public static void Push(LuaState s, IntPtr l, IEnumerable? values)
     {
         if (values == null) { lua_pushnil(l); return; }
