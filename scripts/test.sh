@@ -33,6 +33,8 @@ chosen() { [ "$only" = all ] || [ "$only" = "$1" ]; }
 for project in tests/*/; do
   name="$(basename "$project")"
   chosen "$name" || continue
+  # the shared test kit is a library beside the test projects, not one of them
+  grep -q '<IsTestProject>true</IsTestProject>' "$project$name.csproj" || continue
   run "${display[@]}" dotnet test "$project" --no-build -nologo "${filter[@]}"
 done
 # The projects whose tests run Lua run again on the second runtime.

@@ -1,16 +1,9 @@
 using System.Collections;
-using System.Net.Sockets;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
-using Corvane.Engine.Tests.RuntimeTests;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Corvane.Engine.Tests.WebRequests;
 
@@ -20,26 +13,19 @@ public sealed class LocalHttpServer : IDisposable
     public static readonly byte[] Big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
     readonly WebApplication _app;
 
-    public LocalHttpServer()
+    public LocalHttpServer() => (_app, BaseUrl) = LoopbackWeb.Start(app =>
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _app = builder.Build();
-        _app.MapGet("/hello", () => Results.Text("héllo wörld", "text/plain; charset=utf-8"));
-        _app.MapGet("/big", () => Results.Bytes(Big, "application/octet-stream"));
-        _app.MapGet("/forbidden", () => Results.Text("go away", statusCode: 403));
-        _app.MapGet("/truncated", async (HttpContext c) =>
+        app.MapGet("/hello", () => Results.Text("héllo wörld", "text/plain; charset=utf-8"));
+        app.MapGet("/big", () => Results.Bytes(Big, "application/octet-stream"));
+        app.MapGet("/forbidden", () => Results.Text("go away", statusCode: 403));
+        app.MapGet("/truncated", async (HttpContext c) =>
         {
             c.Response.ContentLength = 1000;
             await c.Response.Body.WriteAsync(new byte[10]);
             await c.Response.Body.FlushAsync();
             c.Abort();
         });
-        _app.StartAsync().GetAwaiter().GetResult();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseUrl = address.TrimEnd('/');
-    }
+    });
 
     public string BaseUrl { get; }
 
@@ -115,12 +101,7 @@ public sealed class WebRequestTests : IClassFixture<LocalHttpServer>, IDisposabl
     [Fact]
     public void A_refused_connection_is_an_error()
     {
-        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
-        var request = WebRequest.Get($"http://127.0.0.1:{port}/x");
+        var request = WebRequest.Get($"http://127.0.0.1:{LocalGameServer.RefusedPort()}/x");
         Complete(request);
         Assert.Equal(0, request.ResponseCode);
         Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);

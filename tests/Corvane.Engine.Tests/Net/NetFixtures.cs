@@ -1,65 +1,38 @@
-using System.Net;
-using System.Net.Sockets;
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
 using Corvane.Engine.Net;
 using Corvane.Engine.Tests.Assets;
-using Corvane.Engine.Tests.RuntimeTests;
-using Corvane.GameServer;
 
 namespace Corvane.Engine.Tests.Net;
 
 /// <summary>One local game server for every network test, serving a small folder of files.</summary>
-public sealed class GameServerFixture : IDisposable
+public sealed class GameServerFixture : LocalGameServer
 {
     public static readonly byte[] Data = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 31 + 7)).ToArray();
     public static readonly byte[] Avatar = TestPictures.Png(4, 2, (x, row) => ((byte)(x * 60), (byte)(row * 200), 33, 255));
     public const string Secret = "outside the served folder";
 
-    readonly TempFolder _dir = new();
-
-    public GameServerFixture()
+    public GameServerFixture() : base(options =>
     {
-        FilesRoot = _dir.File("files");
-        Directory.CreateDirectory(Path.Combine(FilesRoot, "sub"));
-        File.WriteAllBytes(Path.Combine(FilesRoot, "data.bin"), Data);
-        File.WriteAllBytes(Path.Combine(FilesRoot, "avatar.png"), Avatar);
-        File.WriteAllText(Path.Combine(FilesRoot, "broken.png"), "not a picture");
-        File.WriteAllText(Path.Combine(FilesRoot, "sub", "nested.txt"), "nested");
-        File.WriteAllText(_dir.File("secret.txt"), Secret);
-        // Links that lead out of the served folder: to a file, to a folder, and a relative one.
-        Directory.CreateDirectory(_dir.File("outside"));
-        File.WriteAllText(_dir.File(Path.Combine("outside", "secret.txt")), Secret);
-        File.CreateSymbolicLink(Path.Combine(FilesRoot, "link-file.txt"), _dir.File("secret.txt"));
-        Directory.CreateSymbolicLink(Path.Combine(FilesRoot, "link-dir"), _dir.File("outside"));
-        File.CreateSymbolicLink(Path.Combine(FilesRoot, "sub", "relative.txt"), "../../secret.txt");
-        File.CreateSymbolicLink(Path.Combine(FilesRoot, "inside.txt"), Path.Combine("sub", "nested.txt"));
-        var options = new GameServerOptions { FilesRoot = FilesRoot };
         options.FailPaths["/broken/500"] = 500;
         options.FailPaths["/data.bin.gone"] = 404;
-        Server = GameServer.GameServer.StartAsync(options).GetAwaiter().GetResult();
-    }
-
-    public GameServer.GameServer Server { get; }
-    public string FilesRoot { get; }
-    public string SecretPath => _dir.File("secret.txt");
-    public string Http => Server.HttpAddress;
-
-    public void Dispose()
+    })
     {
-        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _dir.Dispose();
+        Serve("data.bin", Data);
+        Serve("avatar.png", Avatar);
+        Serve("broken.png", "not a picture"u8.ToArray());
+        Serve("sub/nested.txt", "nested"u8.ToArray());
+        File.WriteAllText(SecretPath, Secret);
+        // Links that lead out of the served folder: to a file, to a folder, and a relative one.
+        Directory.CreateDirectory(Outside("outside"));
+        File.WriteAllText(Outside(Path.Combine("outside", "secret.txt")), Secret);
+        File.CreateSymbolicLink(Path.Combine(FilesRoot, "link-file.txt"), SecretPath);
+        Directory.CreateSymbolicLink(Path.Combine(FilesRoot, "link-dir"), Outside("outside"));
+        File.CreateSymbolicLink(Path.Combine(FilesRoot, "sub", "relative.txt"), "../../secret.txt");
+        File.CreateSymbolicLink(Path.Combine(FilesRoot, "inside.txt"), Path.Combine("sub", "nested.txt"));
     }
 
-    /// <summary>A local port that nothing listens on.</summary>
-    public static int RefusedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    public string SecretPath => Outside("secret.txt");
 }
 
 [CollectionDefinition("game server")]

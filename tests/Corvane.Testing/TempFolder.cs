@@ -1,4 +1,4 @@
-namespace Corvane.Engine.Tests.RuntimeTests;
+namespace Corvane.Testing;
 
 /// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable
