@@ -29,18 +29,8 @@ public abstract class UiFixture : IDisposable
     }
 
     /// <summary>A child with a rectangle of the given size centred at (x, y) in screen pixels.</summary>
-    protected static T Add<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new()
-    {
-        var o = new SceneObject(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        var parentRect = parent as RectTransform;
-        var origin = parentRect != null ? new Vector2(parentRect.Position.X, parentRect.Position.Y) + parentRect.Rect.Min : Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y) - origin;
-        return o.GetComponent<T>() ?? o.AddComponent<T>();
-    }
+    protected static T Add<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new() =>
+        UiRects.CentredOnScreen<T>(name, parent, x, y, w, h);
 
     protected void Click(float x, float y)
     {

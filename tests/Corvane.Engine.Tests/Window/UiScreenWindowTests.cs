@@ -18,17 +18,8 @@ public sealed class UiScreenWindowTests
     /// <summary>Screenshot pixel with y counted from the bottom, as UI space has it.</summary>
     static (byte, byte, byte, byte) At(Texture2D shot, int x, int y) => shot.GetPixel(x, y).ToBytes();
 
-    static T Add<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new()
-    {
-        var o = new SceneObject(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return o.GetComponent<T>() ?? o.AddComponent<T>();
-    }
+    static T Add<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new() =>
+        UiRects.AtCorner<T>(name, parent, x, y, w, h);
 
     [WindowFact]
     public void A_screen_of_controls_a_masked_list_and_cjk_text_draws_where_it_should()

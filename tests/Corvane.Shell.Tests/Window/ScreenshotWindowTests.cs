@@ -33,13 +33,7 @@ public sealed class ScreenshotWindowTests : IDisposable
 
     static T Add<T>(string name, Transform parent, float x, float y, float w, float h, Color color) where T : Graphic, new()
     {
-        var o = new SceneObject(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y); // from the canvas's bottom-left corner
-        var g = o.AddComponent<T>();
+        var g = UiRects.AtCorner<T>(name, parent, x, y, w, h); // from the canvas's bottom-left corner
         g.Color = color;
         return g;
     }

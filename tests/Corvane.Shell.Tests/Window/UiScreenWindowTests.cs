@@ -16,18 +16,8 @@ public sealed class UiScreenWindowTests(ShellWindow window) : IDisposable
     static Color C((int r, int g, int b) c) => Color.FromBytes((byte)c.r, (byte)c.g, (byte)c.b);
 
     /// <summary>A rectangle of size (w, h) with its bottom-left corner at (x, y) of the screen.</summary>
-    static T Add<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new()
-    {
-        var o = new SceneObject(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        var origin = parent is RectTransform p ? new Vector2(p.Position.X, p.Position.Y) + p.Rect.Min : Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y) - origin;
-        return o.GetComponent<T>() ?? o.AddComponent<T>();
-    }
+    static T Add<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new() =>
+        UiRects.AtScreenCorner<T>(name, parent, x, y, w, h);
 
     static Text Label(string name, Transform parent, float x, float y, float w, float h, string value, int size, Color color)
     {

@@ -6,16 +6,6 @@ using Corvane.Shell.Tests.Render;
 
 namespace Corvane.Shell.Tests.Window;
 
-/// <summary>A test that needs a display; skipped, saying so, when DISPLAY is not set.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "Needs a display: DISPLAY is not set (run the suite under xvfb-run -a).";
-    }
-}
-
 /// <summary>Raylib allows one window per process: the window tests share one, one test at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ShellWindowCollection : ICollectionFixture<ShellWindow>

@@ -1,4 +1,6 @@
-namespace Corvane.Engine.Tests.Window;
+using Xunit;
+
+namespace Corvane.Testing;
 
 /// <summary>A test that needs a display; skipped, saying so, when DISPLAY is not set.</summary>
 public sealed class WindowFactAttribute : FactAttribute
@@ -8,13 +10,6 @@ public sealed class WindowFactAttribute : FactAttribute
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "Needs a display: DISPLAY is not set (the test command runs the suite under xvfb-run -a).";
     }
-}
-
-/// <summary>Raylib allows one window per process, so window tests never run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "Window";
 }
 
 /// <summary>A test of running without a display; skipped when one is there.</summary>
