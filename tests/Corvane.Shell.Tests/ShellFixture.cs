@@ -9,7 +9,6 @@ public sealed class ShellFixture : IDisposable
 {
     public ShellFixture(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool debug = false)
     {
-        Root = Path.Combine(Path.GetTempPath(), "corvane-shell-" + Guid.NewGuid().ToString("N"));
         GameDir = Path.Combine(Root, "game");
         DataDir = Path.Combine(Root, "data");
         Directory.CreateDirectory(GameDir);
@@ -27,7 +26,9 @@ public sealed class ShellFixture : IDisposable
         EngineLog.MessageLogged += (m, _, k) => Log.Add(m);
     }
 
-    public string Root { get; }
+    readonly TempFolder _root = new();
+
+    public string Root => _root.Path;
     public string GameDir { get; }
     public string DataDir { get; }
     public HeadlessHost Host { get; }
@@ -44,16 +45,7 @@ public sealed class ShellFixture : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; background I/O gets a moment between frames.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Host.Step();
-            // Give background I/O a moment to hand its result to the main thread.
-            if (!done()) SpinWait.SpinUntil(() => MainThread.Pending > 0, 5);
-        }
-        Assert.True(done(), "condition not reached within the frame budget");
-    }
+    public void StepUntil(Func<bool> done, int maxFrames = 600) => Host.StepUntil(done, maxFrames, TimeSpan.FromMilliseconds(5));
 
     public void Dispose()
     {
@@ -63,6 +55,6 @@ public sealed class ShellFixture : IDisposable
         LoggerWriter.Reset();
         UnhandledErrors.Reset();
         EngineLog.Reset();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _root.Dispose();
     }
 }

@@ -15,7 +15,7 @@ public sealed class TextureHolder : Component
 public sealed class PictureAssetTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly string _dir = Directory.CreateTempSubdirectory("corvane-pictures-").FullName;
+    readonly TempFolder _folder = new();
 
     public PictureAssetTests()
     {
@@ -26,22 +26,22 @@ public sealed class PictureAssetTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_dir, true);
+        _folder.Dispose();
     }
 
     [Fact]
     public void A_template_names_pngs_relative_to_its_folder_or_absolute_and_shares_one_decode()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "art"));
-        File.WriteAllBytes(Path.Combine(_dir, "art", "bg.png"), TestPictures.SolidPng(8, 4, (10, 20, 30, 255)));
-        var absolute = Path.Combine(_dir, "art", "bg.png");
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "art"));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "art", "bg.png"), TestPictures.SolidPng(8, 4, (10, 20, 30, 255)));
+        var absolute = Path.Combine(_folder.Path, "art", "bg.png");
         var json = $$"""
         { "name": "pics", "objects": [
           { "name": "a", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "art/bg.png" } } } ] },
           { "name": "b", "components": [ { "type": "TextureHolder", "fields": { "texture": { "asset": "{{absolute.Replace("\\", "\\\\")}}" } } } ] }
         ] }
         """;
-        var roots = SceneTemplate.Parse(json, baseDirectory: _dir).Instantiate(World.Current.Scenes.ActiveScene);
+        var roots = SceneTemplate.Parse(json, baseDirectory: _folder.Path).Instantiate(World.Current.Scenes.ActiveScene);
 
         var sprite = roots[0].GetComponent<Image>()!.Sprite!;
         var texture = roots[1].GetComponent<TextureHolder>()!.Texture!;
@@ -54,16 +54,16 @@ public sealed class PictureAssetTests : IDisposable
     [Fact]
     public void A_template_names_a_gif_or_a_frame_folder_as_a_clip()
     {
-        File.WriteAllBytes(Path.Combine(_dir, "logo.gif"), TestPictures.Gif(2, 2, [(255, 0, 0), (0, 0, 255)], [0, 1], [10, 20]));
-        Directory.CreateDirectory(Path.Combine(_dir, "frames"));
-        for (int i = 1; i <= 3; i++) File.WriteAllBytes(Path.Combine(_dir, "frames", $"f{i}.png"), TestPictures.SolidPng(2, 2, ((byte)i, 0, 0, 255)));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "logo.gif"), TestPictures.Gif(2, 2, [(255, 0, 0), (0, 0, 255)], [0, 1], [10, 20]));
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "frames"));
+        for (int i = 1; i <= 3; i++) File.WriteAllBytes(Path.Combine(_folder.Path, "frames", $"f{i}.png"), TestPictures.SolidPng(2, 2, ((byte)i, 0, 0, 255)));
         var json = """
         { "name": "clips", "objects": [
           { "name": "a", "components": [ { "type": "TextureHolder", "fields": { "clip": { "asset": "logo.gif" } } } ] },
           { "name": "b", "components": [ { "type": "TextureHolder", "fields": { "clip": { "asset": "frames" } } } ] }
         ] }
         """;
-        var roots = SceneTemplate.Parse(json, baseDirectory: _dir).Instantiate(World.Current.Scenes.ActiveScene);
+        var roots = SceneTemplate.Parse(json, baseDirectory: _folder.Path).Instantiate(World.Current.Scenes.ActiveScene);
         Assert.Equal(2, roots[0].GetComponent<TextureHolder>()!.Clip!.FrameCount);
         Assert.Equal(3, roots[1].GetComponent<TextureHolder>()!.Clip!.FrameCount);
     }
@@ -72,7 +72,7 @@ public sealed class PictureAssetTests : IDisposable
     public void A_missing_picture_fails_the_template_naming_the_path()
     {
         var json = """{ "name": "bad", "objects": [ { "name": "a", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "nope.png" } } } ] } ] }""";
-        var e = Assert.ThrowsAny<Exception>(() => SceneTemplate.Parse(json, baseDirectory: _dir).Instantiate(World.Current.Scenes.ActiveScene));
+        var e = Assert.ThrowsAny<Exception>(() => SceneTemplate.Parse(json, baseDirectory: _folder.Path).Instantiate(World.Current.Scenes.ActiveScene));
         Assert.Contains("nope.png", e.ToString());
     }
 }

@@ -11,7 +11,8 @@ namespace Corvane.Engine.Tests.Bundles;
 public abstract class BundleTestBase : IDisposable
 {
     protected readonly HeadlessHost Host = new();
-    protected readonly string Dir = Directory.CreateTempSubdirectory("corvane-bundles-").FullName;
+    readonly TempFolder _dir = new();
+    protected string Dir => _dir.Path;
     protected readonly List<(string message, LogKind kind)> Log = new();
 
     protected BundleTestBase()
@@ -28,7 +29,7 @@ public abstract class BundleTestBase : IDisposable
         PackagedResources.Reset();
         Host.Dispose();
         EngineLog.Reset();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     protected IEnumerable<string> Errors => Log.Where(l => l.kind is LogKind.Error or LogKind.Exception).Select(l => l.message);
@@ -57,15 +58,7 @@ public abstract class BundleTestBase : IDisposable
     protected void WriteFile(string relative, string text) => WriteFile(relative, Utf8(text));
 
     /// <summary>Steps frames until the condition holds; background reads get a moment between frames.</summary>
-    protected void StepUntil(Func<bool> done, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Host.Step();
-            if (!done()) SpinWait.SpinUntil(() => MainThread.Pending > 0, 20);
-        }
-        Assert.True(done(), "condition not reached within the frame budget");
-    }
+    protected void StepUntil(Func<bool> done, int maxFrames = 300) => Host.StepUntil(done, maxFrames, TimeSpan.FromMilliseconds(20));
 
     /// <summary>A 16-bit PCM WAV of a sine-free ramp, written by hand.</summary>
     protected static byte[] Wav(int frames, int channels, int rate)

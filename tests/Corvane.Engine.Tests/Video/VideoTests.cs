@@ -43,16 +43,13 @@ public sealed class VideoTests : IDisposable
     [Fact]
     public void A_folder_of_numbered_frames_plays_in_numeric_order()
     {
-        var dir = Directory.CreateTempSubdirectory("corvane-frames-").FullName;
-        try
-        {
-            foreach (var n in new[] { 10, 2, 1 }) File.WriteAllBytes(Path.Combine(dir, $"logo_{n}.png"), TestPictures.SolidPng(2, 2, ((byte)n, 0, 0, 255)));
-            File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a frame");
-            var clip = VideoClip.LoadFrames(dir, frameRate: 20);
-            Assert.Equal(new byte[] { 1, 2, 10 }, Enumerable.Range(0, 3).Select(i => clip.GetFrame(i).GetPixel(0, 0).ToBytes().r).ToArray());
-            Assert.Equal(0.15, clip.Length, 5);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var folder = new TempFolder();
+        var dir = folder.Path;
+        foreach (var n in new[] { 10, 2, 1 }) File.WriteAllBytes(Path.Combine(dir, $"logo_{n}.png"), TestPictures.SolidPng(2, 2, ((byte)n, 0, 0, 255)));
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a frame");
+        var clip = VideoClip.LoadFrames(dir, frameRate: 20);
+        Assert.Equal(new byte[] { 1, 2, 10 }, Enumerable.Range(0, 3).Select(i => clip.GetFrame(i).GetPixel(0, 0).ToBytes().r).ToArray());
+        Assert.Equal(0.15, clip.Length, 5);
     }
 
     [Fact]

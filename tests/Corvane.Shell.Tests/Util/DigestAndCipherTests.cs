@@ -5,9 +5,9 @@ namespace Corvane.Shell.Tests.Utilities;
 
 public sealed class DigestAndCipherTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("corvane-digest-").FullName;
+    readonly TempFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
@@ -19,7 +19,7 @@ public sealed class DigestAndCipherTests : IDisposable
         Assert.Equal(digest, Util.md5(text));
         Assert.Equal(digest, Util.md5(Encoding.UTF8.GetBytes(text)));
         Assert.Equal(digest, Util.StrEncrypMd5(text));
-        var file = Path.Combine(_dir, "f.txt");
+        var file = Path.Combine(_folder.Path, "f.txt");
         File.WriteAllBytes(file, Encoding.UTF8.GetBytes(text));
         Assert.Equal(digest, Util.md5file(file));
     }
@@ -30,10 +30,10 @@ public sealed class DigestAndCipherTests : IDisposable
         var bytes = Assert.ThrowsAny<Exception>(() => Util.md5((byte[])null!));
         Assert.StartsWith("GetMD5Hash() fail,error:", bytes.Message);
         Assert.True(bytes.Message.Length > "GetMD5Hash() fail,error:".Length);
-        var file = Assert.ThrowsAny<Exception>(() => Util.md5file(Path.Combine(_dir, "missing.bin")));
+        var file = Assert.ThrowsAny<Exception>(() => Util.md5file(Path.Combine(_folder.Path, "missing.bin")));
         Assert.StartsWith("md5file() fail, error:", file.Message);
         Assert.Contains("missing.bin", file.Message);
-        Assert.False(File.Exists(Path.Combine(_dir, "missing.bin")));
+        Assert.False(File.Exists(Path.Combine(_folder.Path, "missing.bin")));
         Assert.ThrowsAny<ArgumentException>(() => Util.md5((string)null!)); // passed on unchanged
     }
 

@@ -11,15 +11,14 @@ namespace Corvane.Shell.Tests.Window;
 public sealed class ScreenshotWindowTests : IDisposable
 {
     readonly ShellWindow window;
-    readonly string home = Path.Combine(Path.GetTempPath(), "corvane-shot-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder homeFolder = new();
     readonly string? realHome = Environment.GetEnvironmentVariable("HOME");
 
     public ScreenshotWindowTests(ShellWindow window)
     {
         this.window = window;
         // The user's pictures folder follows HOME: keep test pictures out of the real one.
-        Directory.CreateDirectory(home);
-        Environment.SetEnvironmentVariable("HOME", home);
+        Environment.SetEnvironmentVariable("HOME", homeFolder.Path);
         UserFolders.Reset();
     }
 
@@ -28,7 +27,7 @@ public sealed class ScreenshotWindowTests : IDisposable
         window.Clear();
         Environment.SetEnvironmentVariable("HOME", realHome);
         UserFolders.Reset();
-        try { Directory.Delete(home, true); } catch (IOException) { }
+        homeFolder.Dispose();
     }
 
     static T Add<T>(string name, Transform parent, float x, float y, float w, float h, Color color) where T : Graphic, new()
@@ -74,7 +73,7 @@ public sealed class ScreenshotWindowTests : IDisposable
         shot.ScreenshotByUIRect(camera, area.RectTransform, shown, label);
         host.StepFrames(2);
 
-        var dir = home + "/Pictures/Screenshots/";
+        var dir = homeFolder.Path + "/Pictures/Screenshots/";
         var file = Assert.Single(Directory.GetFiles(dir, "*.png"));
         var name = Path.GetFileNameWithoutExtension(file);
         Assert.Matches("^[0-9]{10}$", name);
@@ -124,7 +123,7 @@ public sealed class ScreenshotWindowTests : IDisposable
             host.StepFrames(2);
             shot.ScreenshotByUIRect(camera, overhang.RectTransform, null, null);
             host.StepFrames(2);
-            var dir = home + "/Pictures/Screenshots/";
+            var dir = homeFolder.Path + "/Pictures/Screenshots/";
             var file = Assert.Single(Directory.GetFiles(dir, "*.png"));
             var png = Texture2D.LoadFromFile(file);
             Assert.Equal((40, 40), (png.Width, png.Height)); // x 280..320, y 0..40: the part on the screen
