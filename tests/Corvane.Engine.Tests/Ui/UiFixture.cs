@@ -15,9 +15,7 @@ public abstract class UiFixture : IDisposable
     protected UiFixture()
     {
         UiInput.Reset();
-        Events = new SceneObject("events").AddComponent<EventSystem>();
-        Canvas = new SceneObject("canvas").AddComponent<Canvas>();
-        Canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        (Events, Canvas) = UiSetup.EventsAndCanvas();
         Host.Step(); // first layout, so graphics have a drawing depth
     }
 

@@ -26,9 +26,7 @@ public sealed class UiScreenWindowTests
     {
         UiInput.Reset();
         using var host = new WindowHost(W, H);
-        new SceneObject("events").AddComponent<EventSystem>();
-        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var (_, canvas) = UiSetup.EventsAndCanvas();
         var white = Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White));
 
         var bg = Add<Image>("bg", canvas.Transform, 0, 0, W, H);

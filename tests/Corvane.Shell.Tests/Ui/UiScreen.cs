@@ -19,9 +19,7 @@ public sealed class UiScreen : IDisposable
         Lua = new HostFixture();
         Shell.Host.Backend.ScreenWidth = Width;
         Shell.Host.Backend.ScreenHeight = Height;
-        Events = new SceneObject("events").AddComponent<EventSystem>();
-        Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        Canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        (Events, Canvas) = UiSetup.EventsAndCanvas("Canvas");
         Step(); // first layout and draw, so graphics have a drawing depth
     }
 

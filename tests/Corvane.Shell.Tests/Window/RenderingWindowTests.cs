@@ -141,9 +141,7 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
         Assert.Same(lens.TargetTexture, texture);
 
         // The UI: a 200 x 200 panel in the middle of the screen showing the slot's texture, taking drags.
-        var events = new SceneObject("events").AddComponent<EventSystem>();
-        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var (events, canvas) = UiSetup.EventsAndCanvas();
         var panel = new SceneObject("panel");
         var rt = panel.AddComponent<RectTransform>();
         rt.SetParent(canvas.Transform, false);

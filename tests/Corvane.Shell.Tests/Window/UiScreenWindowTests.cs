@@ -48,9 +48,7 @@ public sealed class UiScreenWindowTests(ShellWindow window) : IDisposable
     public void A_screen_of_controls_a_masked_list_a_guide_hole_and_text_effects_draws_where_it_should()
     {
         var host = window.Host;
-        new SceneObject("events").AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var (_, canvas) = UiSetup.EventsAndCanvas("Canvas");
         var root = canvas.Transform;
         var white = Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White));
         Add<Image>("bg", root, 0, 0, ShellWindow.Width, ShellWindow.Height).Color = C(Back);
