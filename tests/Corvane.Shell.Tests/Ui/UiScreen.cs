@@ -31,16 +31,7 @@ public sealed class UiScreen : IDisposable
     /// <summary>A rectangle of size (w, h) with its bottom-left corner at (x, y) of the screen, under <paramref name="parent"/> (the canvas by default).</summary>
     public T Add<T>(string name, float x, float y, float w, float h, Transform? parent = null) where T : Component, new()
     {
-        parent ??= Canvas.Transform;
-        var o = new SceneObject(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        var origin = parent is RectTransform p ? new Vector2(p.Position.X, p.Position.Y) + p.Rect.Min : Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y) - origin;
-        return o.GetComponent<T>() ?? o.AddComponent<T>();
+        return UiRects.AtScreenCorner<T>(name, parent ?? Canvas.Transform, x, y, w, h);
     }
 
     /// <summary>Makes a managed object a Lua global.</summary>

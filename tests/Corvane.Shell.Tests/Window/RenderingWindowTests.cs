@@ -15,15 +15,11 @@ public sealed class RenderingWindowTests(ShellWindow window) : IDisposable
 {
     public void Dispose() => window.Clear();
 
-    static (int r, int g, int b) At(Texture2D shot, Vector3 screen)
-    {
-        var (r, g, b, _) = shot.GetPixel((int)MathF.Round(screen.X), (int)MathF.Round(screen.Y)).ToBytes();
-        return (r, g, b);
-    }
+    static (int r, int g, int b) At(Texture2D shot, Vector3 screen) =>
+        ScreenPixels.At(shot, (int)MathF.Round(screen.X), (int)MathF.Round(screen.Y));
 
     static void Near((int r, int g, int b) expected, (int r, int g, int b) actual, int tolerance, string what) =>
-        Assert.True(Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance,
-            $"{what}: expected about {expected}, got {actual}");
+        ScreenPixels.Near(expected, actual, what, tolerance);
 
     static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 

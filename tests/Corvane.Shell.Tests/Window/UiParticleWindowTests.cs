@@ -19,18 +19,8 @@ public sealed class UiParticleWindowTests(ShellWindow window) : IDisposable
     static Color C((int r, int g, int b) c) => Color.FromBytes((byte)c.r, (byte)c.g, (byte)c.b);
 
     /// <summary>A rectangle of size (w, h) with its bottom-left corner at (x, y) of the screen.</summary>
-    static SceneObject Rect(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        var origin = parent is RectTransform p ? new Vector2(p.Position.X, p.Position.Y) + p.Rect.Min : Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y) - origin;
-        return o;
-    }
+    static SceneObject Rect(string name, Transform parent, float x, float y, float w, float h) =>
+        UiRects.AtScreenCorner<RectTransform>(name, parent, x, y, w, h).SceneObject;
 
     static Image Picture(string name, Transform parent, float x, float y, float w, float h, (int, int, int) colour)
     {
@@ -39,15 +29,9 @@ public sealed class UiParticleWindowTests(ShellWindow window) : IDisposable
         return image;
     }
 
-    static (int, int, int) At(Texture2D shot, int x, int y)
-    {
-        var (r, g, b, _) = shot.GetPixel(x, y).ToBytes(); // y from the bottom, as in UI space
-        return (r, g, b);
-    }
+    static (int, int, int) At(Texture2D shot, int x, int y) => ScreenPixels.At(shot, x, y);
 
-    static void Near((int r, int g, int b) expected, (int r, int g, int b) actual, string what) =>
-        Assert.True(Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3,
-            $"{what}: expected about {expected}, got {actual}");
+    static void Near((int r, int g, int b) expected, (int r, int g, int b) actual, string what) => ScreenPixels.Near(expected, actual, what);
 
     [WindowFact]
     public void Particles_in_a_masked_panel_draw_over_the_image_before_them_under_the_one_after_and_only_inside_the_mask()

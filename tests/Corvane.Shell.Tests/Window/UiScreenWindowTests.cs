@@ -27,15 +27,9 @@ public sealed class UiScreenWindowTests(ShellWindow window) : IDisposable
         return t;
     }
 
-    static (int, int, int) At(Texture2D shot, int x, int y)
-    {
-        var (r, g, b, _) = shot.GetPixel(x, y).ToBytes(); // y from the bottom, as in UI space
-        return (r, g, b);
-    }
+    static (int, int, int) At(Texture2D shot, int x, int y) => ScreenPixels.At(shot, x, y);
 
-    static void Near((int r, int g, int b) expected, (int r, int g, int b) actual, string what) =>
-        Assert.True(Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3,
-            $"{what}: expected about {expected}, got {actual}");
+    static void Near((int r, int g, int b) expected, (int r, int g, int b) actual, string what) => ScreenPixels.Near(expected, actual, what);
 
     static int Bright(Texture2D shot, int x0, int x1, int y0, int y1)
     {
