@@ -7,22 +7,8 @@ using Zantor.Env.Water;
 
 namespace Corvane.Shell.Tests.Render;
 
-public sealed class ReflectionFrameAllocationTests : IDisposable
+public sealed class ReflectionFrameAllocationTests : RenderTest
 {
-    readonly ShellFixture _shell;
-
-    public ReflectionFrameAllocationTests()
-    {
-        RenderScene.Reset();
-        _shell = new ShellFixture();
-    }
-
-    public void Dispose()
-    {
-        _shell.Dispose();
-        RenderScene.Reset();
-    }
-
     [Fact]
     public void Steady_frames_with_the_water_mirror_allocate_nothing()
     {
@@ -40,9 +26,9 @@ public sealed class ReflectionFrameAllocationTests : IDisposable
         reflection.RecalculateBounds();
         reflection.Enabled = true;
 
-        for (int i = 0; i < 5; i++) _shell.Host.Step();
+        for (int i = 0; i < 5; i++) Shell.Host.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) _shell.Host.Step();
+        for (int i = 0; i < 10; i++) Shell.Host.Step();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

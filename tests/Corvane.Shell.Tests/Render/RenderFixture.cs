@@ -7,6 +7,24 @@ using Zantor.Env.Water;
 
 namespace Corvane.Shell.Tests.Render;
 
+/// <summary>A headless shell for one rendering test, with the shared rendering state clean before and after.</summary>
+public abstract class RenderTest : IDisposable
+{
+    protected readonly ShellFixture Shell;
+
+    protected RenderTest()
+    {
+        RenderScene.Reset();
+        Shell = new ShellFixture();
+    }
+
+    public void Dispose()
+    {
+        Shell.Dispose();
+        RenderScene.Reset();
+    }
+}
+
 /// <summary>Scene pieces for the rendering components: cameras, a water plane, coloured cubes.</summary>
 static class RenderScene
 {

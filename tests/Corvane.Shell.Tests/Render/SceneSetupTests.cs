@@ -12,22 +12,8 @@ namespace Corvane.Shell.Tests.Render;
 /// <summary>Stands in for the kept main camera's marker component, which the set-up finds by its name.</summary>
 public sealed class DontDestroyMainCamera : Component { }
 
-public sealed class SceneSetupTests : IDisposable
+public sealed class SceneSetupTests : RenderTest
 {
-    readonly ShellFixture _shell;
-
-    public SceneSetupTests()
-    {
-        RenderScene.Reset();
-        _shell = new ShellFixture();
-    }
-
-    public void Dispose()
-    {
-        _shell.Dispose();
-        RenderScene.Reset();
-    }
-
     static Camera Overlay(string name)
     {
         var o = new SceneObject(name);
@@ -119,7 +105,7 @@ public sealed class SceneSetupTests : IDisposable
         model.SetActive(true);
         model.Transform.Position = new Vector3(3, 0, 4);
 
-        _shell.Host.Step();
+        Shell.Host.Step();
 
         var m = Assert.Single(light.mMatList);
         Assert.Same(m, body.SharedMaterial);
@@ -174,7 +160,7 @@ public sealed class SceneSetupTests : IDisposable
         Assert.Same(modelCamera, ModelCamera.instance);
 
         var panel = new SceneObject("panel").AddComponent<SpinModel>();
-        _shell.Host.Step();
+        Shell.Host.Step();
         Assert.Null(panel.model);
         panel.OnDrag(new PointerEventData(null) { Delta = new Vector2(100, 0) }); // empty slot: nothing to turn
 

@@ -7,22 +7,8 @@ using Zantor.Env.Water;
 
 namespace Corvane.Shell.Tests.Render;
 
-public sealed class WaterReflectionTests : IDisposable
+public sealed class WaterReflectionTests : RenderTest
 {
-    readonly ShellFixture _shell;
-
-    public WaterReflectionTests()
-    {
-        RenderScene.Reset();
-        _shell = new ShellFixture();
-    }
-
-    public void Dispose()
-    {
-        _shell.Dispose();
-        RenderScene.Reset();
-    }
-
     [Fact]
     public void The_reflection_matrix_holds_the_sixteen_mirror_terms()
     {
@@ -128,7 +114,7 @@ public sealed class WaterReflectionTests : IDisposable
         reflection.rendererIndex = 1;
         reflection.Enabled = true;
 
-        _shell.Host.Step();
+        Shell.Host.Step();
 
         var (source, mirror) = Assert.Single(reflection.reflectionCameras);
         Assert.Same(cam, source);
@@ -157,7 +143,7 @@ public sealed class WaterReflectionTests : IDisposable
 
         // Looking away from the water: no mirror that frame.
         cam.Transform.Rotation = EulerAngles.ToQuaternion(new Vector3(-60, 0, 0));
-        _shell.Host.Step();
+        Shell.Host.Step();
         Assert.Single(RenderPipeline.LastFrame!.Rendered);
 
         // Disabling destroys the mirror at once and tells the water.
@@ -181,13 +167,13 @@ public sealed class WaterReflectionTests : IDisposable
         reflection.waterObjects.Add(RenderScene.Water(20, 0, Color.White));
         reflection.RecalculateBounds();
 
-        _shell.Host.Step();
+        Shell.Host.Step();
         Assert.Equal(3, RenderPipeline.LastFrame!.Rendered.Count); // mirror, base, overlay
         var mirror = reflection.reflectionCameras[cam];
         var first = mirror.TargetTexture!;
 
         reflection.renderScale = 0.5f;
-        _shell.Host.Step();
+        Shell.Host.Step();
         Assert.Equal((640, 360), (mirror.TargetTexture!.Width, mirror.TargetTexture.Height));
         Assert.NotSame(first, mirror.TargetTexture);
         Assert.Equal(1, RenderTexture.PooledCount);
@@ -197,13 +183,13 @@ public sealed class WaterReflectionTests : IDisposable
     public void Renderer_indices_are_validated_against_the_pipeline()
     {
         Assert.Equal(0, PipelineUtilities.ValidateRenderer(3));
-        Assert.Contains(_shell.Log, m => m.Contains("可编程渲染管线"));
+        Assert.Contains(Shell.Log, m => m.Contains("可编程渲染管线"));
 
         RenderPipeline.Settings = new RenderPipelineSettings("Pipeline", new RendererConfiguration("Forward"), null, new RendererConfiguration("Flat", RendererKind.Renderer2D)) { DefaultRendererIndex = 2 };
         Assert.Equal(2, PipelineUtilities.ValidateRenderer(-1));
         Assert.Equal(0, PipelineUtilities.ValidateRenderer(0));
         Assert.Equal(2, PipelineUtilities.ValidateRenderer(1));
-        Assert.Contains("Renderer at <b>index 1</b> is missing, 返回默认管线. <b>Flat</b>", _shell.Log);
+        Assert.Contains("Renderer at <b>index 1</b> is missing, 返回默认管线. <b>Flat</b>", Shell.Log);
         Assert.Equal(2, PipelineUtilities.ValidateRenderer(7));
         Assert.False(PipelineUtilities.TransparentShadowsEnabled());
 
