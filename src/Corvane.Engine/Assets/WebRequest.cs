@@ -136,12 +136,15 @@ public sealed partial class WebRequest : IAsyncOperation
         return (bytes, 200, null);
     }
 
+    const int InitialBufferLimit = 1 << 20;
+
     async Task<(byte[]?, int, string?)> ReadHttpAsync(Uri uri)
     {
         using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
         var length = response.Content.Headers.ContentLength;
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
-        using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        // The announced length is the peer's word only: it sizes the buffer up to a limit, the bytes that arrive grow it.
+        using var buffer = new MemoryStream((int)Math.Clamp(length ?? 0, 0, InitialBufferLimit));
         var chunk = new byte[81920];
         int n;
         while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)

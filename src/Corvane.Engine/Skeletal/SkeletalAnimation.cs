@@ -87,6 +87,7 @@ public sealed class SkeletalAnimation
             {
                 var bone = data.FindBone(b.Name) ?? throw new FormatException($"The {where} keys bone '{b.Name}', which the skeleton does not have.");
                 string at = $"bone '{b.Name}' in the {where}";
+                if (b.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"The keys of {at} must be an object.");
                 timelines.Add(new BoneTimeline(bone)
                 {
                     Rotate = Keys(b.Value, "rotate", at, k => (Json.Float(k, "time", 0, at), Json.Float(k, "angle", 0, at))).OrderBy(k => k.Item1).ToArray(),

@@ -82,6 +82,7 @@ public sealed class SkeletonData
 
     void ReadBone(JsonElement b)
     {
+        if (b.ValueKind != JsonValueKind.Object) throw new FormatException($"Every bone of skeleton '{Name}' must be an object.");
         var name = Json.String(b, "name", $"a bone of skeleton '{Name}'") ?? throw new FormatException($"Skeleton '{Name}': every bone needs a \"name\".");
         if (FindBone(name) != null) throw new FormatException($"Skeleton '{Name}' has two bones named '{name}'.");
         BoneData? parent = null;

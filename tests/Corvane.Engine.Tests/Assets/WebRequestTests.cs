@@ -10,6 +10,8 @@ namespace Corvane.Engine.Tests.WebRequests;
 /// <summary>A real HTTP server on a free local port.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
+    /// <summary>The length "/announces-huge" announces; it sends 16 bytes.</summary>
+    public const long AnnouncedHuge = 2_000_000_000;
     public static readonly byte[] Big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
     readonly WebApplication _app;
 
@@ -22,6 +24,13 @@ public sealed class LocalHttpServer : IDisposable
         {
             c.Response.ContentLength = 1000;
             await c.Response.Body.WriteAsync(new byte[10]);
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        });
+        app.MapGet("/announces-huge", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = AnnouncedHuge;
+            await c.Response.Body.WriteAsync(new byte[16]);
             await c.Response.Body.FlushAsync();
             c.Abort();
         });
@@ -96,6 +105,19 @@ public sealed class WebRequestTests : IClassFixture<LocalHttpServer>, IDisposabl
         Complete(request);
         Assert.NotNull(request.Error);
         Assert.Null(request.Bytes);
+    }
+
+    // A peer's announced length is not a reason to reserve memory: only the bytes that arrive are kept.
+    [Fact]
+    public void A_body_announcing_far_more_than_it_sends_reserves_no_memory_for_it()
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var request = WebRequest.Get(_server.BaseUrl + "/announces-huge");
+        Complete(request);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.NotNull(request.Error);
+        Assert.Null(request.Bytes);
+        Assert.True(allocated < LocalHttpServer.AnnouncedHuge / 20, $"{allocated} bytes allocated for a 16-byte body announcing {LocalHttpServer.AnnouncedHuge}");
     }
 
     [Fact]

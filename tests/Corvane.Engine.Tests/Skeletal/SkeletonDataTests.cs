@@ -33,6 +33,8 @@ public sealed class SkeletonDataTests
     [InlineData("{ \"bones\": [ { \"name\": \"a\", \"x\": \"far\" } ] }", "\"x\" of bone 'a' must be a finite number.")]
     [InlineData("{ \"bones\": [ { \"name\": \"a\" } ], \"animations\": { \"run\": { \"bones\": { \"leg\": {} } } } }", "The animation 'run' of skeleton 'x' keys bone 'leg', which the skeleton does not have.")]
     [InlineData("{ \"bones\": ", "Skeleton 'x' is not valid JSON")]
+    [InlineData("{ \"bones\": [ 7 ] }", "Every bone of skeleton 'x' must be an object.")]
+    [InlineData("{ \"bones\": [ { \"name\": \"a\" } ], \"animations\": { \"run\": { \"bones\": { \"a\": [] } } } }", "The keys of bone 'a' in the animation 'run' of skeleton 'x' must be an object.")]
     public void A_malformed_file_fails_saying_what_is_wrong(string json, string message)
     {
         var e = Assert.Throws<FormatException>(() => SkeletonData.Parse(json, "x"));
