@@ -46,7 +46,7 @@ internal static unsafe class ImageCodec
     internal static (int width, int height, int frames, byte[] rgba) DecodeAnimation(byte[] data, string what)
     {
         if (SniffType(data) != ".gif") throw new InvalidDataException($"{what} is not a GIF picture.");
-        CheckHeader(data, ".gif", what);
+        if (PictureHeader.AnimationProblem(data) is { } problem) throw new InvalidDataException($"{what} cannot be decoded: {problem}.");
         QuietNativeLog();
         int frames = 0;
         Image image;

@@ -22,6 +22,23 @@ internal static class PictureHeader
         return width * height > room ? $"it announces {width}x{height} pixels, more than its {data.Length} bytes can hold" : null;
     }
 
+    /// <summary>The most bytes of pixels one picture may decode to, all frames of an animation together.</summary>
+    public const long MaxDecodedBytes = 512L << 20;
+
+    /// <summary>
+    /// Why an animated GIF cannot be decoded, or null. Every frame decodes to the whole screen however few
+    /// bytes it takes, so its frames are counted and the bound is on the decoded size, not on the bytes.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file's blocks cannot be walked.</exception>
+    public static string? AnimationProblem(ReadOnlySpan<byte> gif)
+    {
+        if (Problem(gif, ".gif") is { } problem) return problem;
+        if (Size(gif, ".gif") is not var (width, height, _)) return null;
+        int frames = Video.GifTiming.ReadDelays(gif).Length;
+        long bytes = width * height * 4 * frames;
+        return bytes > MaxDecodedBytes ? $"its {frames} frames of {width}x{height} would take {bytes} bytes, more than the {MaxDecodedBytes} a picture may take" : null;
+    }
+
     static (long width, long height, long perByte)? Size(ReadOnlySpan<byte> d, string type)
     {
         switch (type)

@@ -17,6 +17,18 @@ public sealed class VideoTests : IDisposable
     /// <summary>Red for 0.1 s, green for 0.25 s, blue for 0.05 s; a zero delay reads as 0.1 s.</summary>
     static VideoClip ThreeFrameGif(int lastDelay = 5) => VideoClip.FromBytes(TestPictures.Gif(3, 2, Palette, [0, 1, 2], [10, 25, lastDelay]), "logo");
 
+    // Every frame of an animation decodes to the whole screen, however few bytes it takes: 130 one-pixel
+    // frames on a 1024x1024 screen (3 KB) would be 520 MiB of pixels, and as many again as textures.
+    [Fact]
+    public void A_gif_whose_frames_would_decode_to_more_than_a_picture_may_take_is_refused()
+    {
+        var gif = TestPictures.Gif(1, 1, Palette, new int[130], new int[130]);
+        BitConverter.GetBytes((ushort)1024).CopyTo(gif, 6);
+        BitConverter.GetBytes((ushort)1024).CopyTo(gif, 8);
+        var e = Assert.Throws<InvalidDataException>(() => VideoClip.FromBytes(gif, "flood"));
+        Assert.Equal("'flood' cannot be decoded: its 130 frames of 1024x1024 would take 545259520 bytes, more than the 536870912 a picture may take.", e.Message);
+    }
+
     [Fact]
     public void A_gif_gives_its_frames_and_their_own_delays()
     {
