@@ -30,6 +30,19 @@ public sealed class ManifestTests : BundleTestBase
         Assert.Equal(expected, string.Join(",", Sample().GetAllDependencies(bundle)));
     }
 
+    // A chain as long as a few megabytes of manifest can make it ends the walk, not the process (it overflowed the stack).
+    [Fact]
+    public void A_chain_of_dependencies_as_long_as_the_file_allows_is_walked_to_its_end()
+    {
+        const int length = 200_000;
+        var json = new System.Text.StringBuilder("""{ "bundles": [""");
+        for (int i = 0; i < length; i++) json.Append(i == 0 ? "" : ",").Append($$"""{ "name": "b{{i}}", "dependencies": ["b{{i + 1}}"] }""");
+        json.Append("] }");
+        var chain = AssetBundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json.ToString())).GetAllDependencies("b0");
+        Assert.Equal(length, chain.Length);
+        Assert.Equal(("b1", "b200000"), (chain[0], chain[^1]));
+    }
+
     [Fact]
     public void The_manifest_bundle_holds_it_as_its_one_asset()
     {

@@ -34,22 +34,27 @@ public sealed class AssetBundleManifest : EngineObject
     public string[] GetAllAssetBundles() => (string[])_bundles.Clone();
 
     /// <summary>The bundles this one names directly, in order; empty for an unknown bundle.</summary>
-    public string[] GetDirectDependencies(string assetBundleName) =>
-        assetBundleName != null && _dependencies.TryGetValue(assetBundleName, out var d) ? (string[])d.Clone() : Array.Empty<string>();
+    public string[] GetDirectDependencies(string assetBundleName) => (string[])Direct(assetBundleName).Clone();
 
     /// <summary>Every bundle reached through dependencies, depth first, each once, without the bundle itself (cycles end).</summary>
     public string[] GetAllDependencies(string assetBundleName)
     {
         var result = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal) { assetBundleName };
-        void Walk(string name)
+        // A stack of its own, not the call stack: a manifest's chain of dependencies is as long as its file makes it.
+        var pending = new Stack<(string[] dependencies, int next)>();
+        pending.Push((Direct(assetBundleName), 0));
+        while (pending.TryPop(out var top))
         {
-            foreach (var d in GetDirectDependencies(name))
-                if (seen.Add(d)) { result.Add(d); Walk(d); }
+            if (top.next == top.dependencies.Length) continue;
+            pending.Push((top.dependencies, top.next + 1));
+            var d = top.dependencies[top.next];
+            if (seen.Add(d)) { result.Add(d); pending.Push((Direct(d), 0)); }
         }
-        Walk(assetBundleName);
         return result.ToArray();
     }
+
+    string[] Direct(string? name) => name != null && _dependencies.TryGetValue(name, out var d) ? d : Array.Empty<string>();
 
     public byte[] ToJson()
     {
