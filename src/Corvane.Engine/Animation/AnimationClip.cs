@@ -109,6 +109,17 @@ public sealed class AnimationClip : EngineObject
         BindingsVersion++;
     }
 
+    /// <summary>
+    /// Adds curves and sprite tracks of distinct targets without looking for ones they replace, so that a
+    /// builder's thousands of them cost no more than their number (each <see cref="SetCurve"/> scans the list).
+    /// </summary>
+    internal void AddDistinct(IEnumerable<FloatBinding> curves, IEnumerable<(string path, SpriteKey[] keys)> tracks)
+    {
+        _curves.AddRange(curves);
+        foreach (var (path, keys) in tracks) _sprites.Add(new SpriteBinding(path, keys.OrderBy(k => k.Time).ToArray()));
+        BindingsVersion++;
+    }
+
     public void ClearCurves()
     {
         _curves.Clear();

@@ -62,9 +62,10 @@ public sealed class ClipBuilder
         var clip = new AnimationClip(_name) { WrapMode = _wrap };
         if (_length is { } length) clip.Length = length;
         if (_frameRate is { } rate) clip.FrameRate = rate;
-        foreach (var ((path, property), keys) in _curves) clip.SetCurve(path, property, new FloatCurve(keys.ToArray()));
-        foreach (var (path, keys) in _sprites) clip.SetSpriteTrack(path, keys.ToArray());
-        foreach (var e in _events) clip.AddEvent(e);
+        clip.AddDistinct(_curves.Select(c => new FloatBinding(c.Key.Item1, c.Key.Item2, new FloatCurve(c.Value.ToArray()))),
+            _sprites.Select(t => (t.Key, t.Value.ToArray())));
+        // In time order (a stable sort keeps the order of events at one time), each goes at the end.
+        foreach (var e in _events.OrderBy(e => e.Time)) clip.AddEvent(e);
         return clip;
     }
 

@@ -37,6 +37,7 @@ public sealed class BoneData
 public sealed class SkeletonData
 {
     readonly List<BoneData> _bones = new();
+    readonly Dictionary<string, BoneData> _bonesByName = new(StringComparer.Ordinal);
     readonly Dictionary<string, SkeletalAnimation> _animations = new(StringComparer.Ordinal);
 
     SkeletonData(string name) => Name = name;
@@ -45,7 +46,7 @@ public sealed class SkeletonData
     public IReadOnlyList<BoneData> Bones => _bones;
     public IReadOnlyCollection<SkeletalAnimation> Animations => _animations.Values;
 
-    public BoneData? FindBone(string name) => _bones.Find(b => b.Name == name);
+    public BoneData? FindBone(string name) => name != null && _bonesByName.TryGetValue(name, out var bone) ? bone : null;
 
     public SkeletalAnimation? FindAnimation(string name) => name != null && _animations.TryGetValue(name, out var a) ? a : null;
 
@@ -88,7 +89,7 @@ public sealed class SkeletonData
         BoneData? parent = null;
         if (Json.String(b, "parent", $"bone '{name}'") is { } parentName)
             parent = FindBone(parentName) ?? throw new FormatException($"Bone '{name}' of skeleton '{Name}' names parent '{parentName}', which is not listed before it.");
-        _bones.Add(new BoneData(_bones.Count, name, parent)
+        var bone = new BoneData(_bones.Count, name, parent)
         {
             X = Json.Float(b, "x", 0, $"bone '{name}'"),
             Y = Json.Float(b, "y", 0, $"bone '{name}'"),
@@ -96,7 +97,9 @@ public sealed class SkeletonData
             ScaleX = Json.Float(b, "scaleX", 1, $"bone '{name}'"),
             ScaleY = Json.Float(b, "scaleY", 1, $"bone '{name}'"),
             Sprite = Json.String(b, "sprite", $"bone '{name}'"),
-        });
+        };
+        _bones.Add(bone);
+        _bonesByName.Add(name, bone);
     }
 }
 
