@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the benchmarks in Release and runs the ones whose name holds NAME:
 #   bash scripts/bench.sh NAME [BENCHMARKDOTNET OPTIONS...]     e.g. bash scripts/bench.sh UiFrameBench --job Short
-# Other probes of the bench program (a first word it knows, such as jit-probe) pass through as they are.
+# The bench program's own probes (jit-probe, boot, first-frames, download-frames, ...) and arguments
+# starting with '-' pass through as they are.
 set -uo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
@@ -13,6 +14,7 @@ dll="$build/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"
 cd bench/Corvane.Bench
 name="$1"; shift
 case "$name" in
-  *-*) exec dotnet "$dll" "$name" "$@" ;;
+  -*|jit-probe|jit-loop|sprites|boot|engine-call|first-frames|first-frames-child|download-frames)
+    exec dotnet "$dll" "$name" "$@" ;;
   *) exec dotnet "$dll" --filter "*$name*" "$@" ;;
 esac
