@@ -10,7 +10,7 @@ public sealed class LuaFunction : LuaRef
     private protected override string KindName => "function";
 
     /// <summary>
-    /// Calls the function; returns all its results. Lua errors throw <see cref="LuaException"/>.
+    /// [-0, +0] Calls the function; returns all its results. Lua errors throw <see cref="LuaException"/>.
     /// A function released with its destroyed owner is not called (no results).
     /// </summary>
     public object?[] Call(params object?[] args)
@@ -22,7 +22,7 @@ public sealed class LuaFunction : LuaRef
         return s.PopResults(top);
     }
 
-    /// <summary>Calls the function and ignores its results (nothing when released with its destroyed owner).</summary>
+    /// <summary>[-0, +0] Calls the function and ignores its results (nothing when released with its destroyed owner).</summary>
     public void Invoke(params object?[] args)
     {
         if (OwnerGone) return;
@@ -54,7 +54,7 @@ public sealed class LuaFunction : LuaRef
     // numbers and booleans without boxing, so they allocate nothing. Like the others, they call
     // nothing (default results) through a function released with its destroyed owner.
 
-    /// <summary>Calls the function with one argument and ignores its results.</summary>
+    /// <summary>[-0, +0] Calls the function with one argument and ignores its results.</summary>
     public void Invoke<T1>(T1 arg)
     {
         if (OwnerGone) return;
@@ -65,7 +65,7 @@ public sealed class LuaFunction : LuaRef
         lua_settop(s.L, top);
     }
 
-    /// <summary>Calls the function with two arguments and ignores its results.</summary>
+    /// <summary>[-0, +0] Calls the function with two arguments and ignores its results.</summary>
     public void Invoke<T1, T2>(T1 arg1, T2 arg2)
     {
         if (OwnerGone) return;
@@ -77,7 +77,7 @@ public sealed class LuaFunction : LuaRef
         lua_settop(s.L, top);
     }
 
-    /// <summary>Calls the function with one argument and returns its first result as <typeparamref name="TResult"/>.</summary>
+    /// <summary>[-0, +0] Calls the function with one argument and returns its first result as <typeparamref name="TResult"/>.</summary>
     public TResult Call<T1, TResult>(T1 arg)
     {
         if (OwnerGone) return default!;

@@ -46,6 +46,7 @@ public abstract class LuaRef : IDisposable, IReleasedWithOwner
 
     private protected abstract string KindName { get; }
 
+    /// <summary>[-0, +1] Pushes the value on <paramref name="target"/>'s stack; a value of another state is refused.</summary>
     internal void PushTo(LuaState target, IntPtr l)
     {
         var s = Live();
@@ -53,7 +54,7 @@ public abstract class LuaRef : IDisposable, IReleasedWithOwner
         lua_rawgeti(l, LUA_REGISTRYINDEX, _ref);
     }
 
-    /// <summary>Pushes the value on its state's stack.</summary>
+    /// <summary>[-0, +1] Pushes the value on its state's stack.</summary>
     public void Push() { var s = Live(); lua_rawgeti(s.L, LUA_REGISTRYINDEX, _ref); }
 
     public void Dispose()

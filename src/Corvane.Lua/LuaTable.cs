@@ -9,6 +9,7 @@ public sealed class LuaTable : LuaRef
 
     private protected override string KindName => "table";
 
+    /// <summary>[-0, +0] A field, read and written through Lua's indexing (metamethods apply), in a protected call.</summary>
     public object? this[object key]
     {
         get
@@ -36,7 +37,7 @@ public sealed class LuaTable : LuaRef
         }
     }
 
-    /// <summary>The length operator without metamethods.</summary>
+    /// <summary>[-0, +0] The length operator without metamethods.</summary>
     public int Length
     {
         get
@@ -49,7 +50,7 @@ public sealed class LuaTable : LuaRef
         }
     }
 
-    /// <summary>All key/value pairs (raw traversal).</summary>
+    /// <summary>[-0, +0] All key/value pairs (raw traversal).</summary>
     public List<KeyValuePair<object, object?>> Pairs()
     {
         var s = Live();
