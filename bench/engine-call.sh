@@ -8,12 +8,11 @@ set -uo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-build="${CORVANE_BUILD_DIR:-$root/.build/bench}"
 bash scripts/install-deps.sh
 source bench/love.sh
 ensure_love engine-call
-CORVANE_BUILD_DIR="$build" dotnet build -c Release bench/Corvane.Bench -nologo -v q -clp:ErrorsOnly || { echo "build failed"; exit 1; }
-dll="$build/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"
+source scripts/bench-build.sh
+dll=$(bench_dll) || { echo "build failed"; exit 1; }
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 peer="skipped"

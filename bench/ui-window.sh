@@ -7,19 +7,17 @@ set -uo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-build="${CORVANE_BUILD_DIR:-$root/.build/bench}"
 counts=("$@"); [ ${#counts[@]} -eq 0 ] && counts=(5000)
 
 bash scripts/install-deps.sh
 source bench/love.sh
 ensure_love ui-window
 
-CORVANE_BUILD_DIR="$build" dotnet build -c Release bench/Corvane.Bench -nologo -v q -clp:ErrorsOnly || { echo "build failed"; exit 1; }
-dll="$build/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"
+source scripts/bench-build.sh
+dll=$(bench_dll) || { echo "build failed"; exit 1; }
 before=""
 if [ -n "${CORVANE_BEFORE:-}" ]; then
-  CORVANE_BUILD_DIR="$CORVANE_BEFORE/.build/bench" dotnet build -c Release "$CORVANE_BEFORE/bench/Corvane.Bench" -nologo -v q -clp:ErrorsOnly >/dev/null || { echo "build of $CORVANE_BEFORE failed"; exit 1; }
-  before="$CORVANE_BEFORE/.build/bench/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"
+  before=$(bench_dll "$CORVANE_BEFORE" 2>/dev/null) || { echo "build of $CORVANE_BEFORE failed"; exit 1; }
 fi
 
 # One display for every run, so both draw through the same X server and GL driver.

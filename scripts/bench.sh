@@ -8,9 +8,8 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 [ $# -ge 1 ] || { echo "usage: scripts/bench.sh NAME [options]" >&2; exit 2; }
-build="${CORVANE_BUILD_DIR:-$root/.build/bench}"
-CORVANE_BUILD_DIR="$build" dotnet build -c Release bench/Corvane.Bench -nologo -v q -clp:ErrorsOnly || { echo "build failed"; exit 1; }
-dll="$build/bin/Corvane.Bench/Release/net10.0/Corvane.Bench.dll"
+source scripts/bench-build.sh
+dll=$(bench_dll) || { echo "build failed"; exit 1; }
 cd bench/Corvane.Bench
 name="$1"; shift
 case "$name" in
