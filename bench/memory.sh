@@ -29,7 +29,7 @@ sample() {
 
 echo "| Run | RSS at the end MB | peak MB |"
 echo "|---- |-----------------: |-------: |"
-read -r last peak < <(xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$(declare -f sample); sample dotnet '$dll' run --game '$empty' --seconds $seconds")
+read -r last peak < <(bash scripts/with-display.sh bash -c "$(declare -f sample); sample dotnet '$dll' run --game '$empty' --seconds $seconds")
 echo "| empty game, window | $last | $peak |"
 read -r last peak < <(sample dotnet "$dll" run --game "$empty" --headless --seconds "$seconds")
 echo "| empty game, headless | $last | $peak |"
@@ -37,7 +37,7 @@ echo "| empty game, headless | $last | $peak |"
 # The walk: a copy of the demo, sampled every 0.2 s; "first screen" is a second after the login scene loads.
 walk="$(dirname "$empty")/walk"
 cp -r game "$walk-game"; mkdir -p "$walk-data"
-xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$dll" "$walk" "$root/tests/Corvane.EndToEnd.Tests/Scripts/demo-walkthrough.lua" <<'WALK'
+bash scripts/with-display.sh bash -s "$dll" "$walk" "$root/tests/Corvane.EndToEnd.Tests/Scripts/demo-walkthrough.lua" <<'WALK'
 dll="$1"; walk="$2"; script="$3"
 dotnet "$dll" run --game "$walk-game" --data "$walk-data" --script "$script" --results "$walk.json" --debug >"$walk.log" 2>&1 &
 pid=$! first=0 last=0 peak=0 seenAt=0 t=0

@@ -21,7 +21,7 @@ if [ -n "${CORVANE_BEFORE:-}" ]; then
 fi
 
 # One display for every run, so both draw through the same X server and GL driver.
-xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$dll" "$before" "${counts[@]}" <<'RUNS'
+bash scripts/with-display.sh bash -s "$dll" "$before" "${counts[@]}" <<'RUNS'
 dll="$1"; before="$2"; shift 2
 # Each figure is "wall / processor" milliseconds per frame, the median of three runs by wall time;
 # the ratio is of the wall times.
