@@ -71,7 +71,8 @@ public static class CommandLine
                                     (.server/) starts a local one on a free port
 
         Exit status: 0 when the run ends (limit reached, window closed or quit requested);
-        2 for bad arguments or a missing game folder; 3 when a native library is missing;
+        2 for bad arguments, a missing game folder, a folder that is neither a game nor a content
+        folder, or a data folder or log file inside a content folder; 3 when a native library is missing;
         1 when a pack fails (nothing is written then); 4 when a test script failed, a check of
         it failed, the game logged an error or exception during it (without --allow-errors) or
         the run ended before it.
