@@ -118,7 +118,8 @@ public static class CommandLine
 
           corvane run --game DIR --headless --script DIR/tests/walk.lua
 
-        Exit status: 0 when written; 2 for bad arguments or a folder that is not empty.
+        Exit status: 0 when written; 1 when it could not be written; 2 for bad arguments or a
+        folder that is not empty.
         """;
 
     /// <summary>The help text of a command, or null for a command that has none.</summary>
