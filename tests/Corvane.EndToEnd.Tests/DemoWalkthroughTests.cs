@@ -202,8 +202,6 @@ public sealed class DemoWalkthroughTests
         return shot.GetPixel((int)MathF.Round(p[0]), (int)MathF.Round(p[1]));
     }
 
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     static void Near(Color expected, Color actual, float tolerance = 0.06f) =>
         Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
             $"expected {expected}, got {actual}");
@@ -228,10 +226,9 @@ public sealed class DemoWalkthroughTests
     static bool Light(Color c) => c.R > 0.6f && c.G > 0.6f && c.B > 0.6f;
     static bool Gold(Color c) => c.R > 0.9f && c.G > 0.7f && c.B < 0.4f;
 
-    [SkippableFact]
+    [WindowFact]
     public void In_a_window_each_screen_is_drawn_with_its_controls_and_pictures()
     {
-        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
         using var demo = new DemoRun();
         var r = demo.Run("--debug");
         AssertWalkthrough(demo, r);

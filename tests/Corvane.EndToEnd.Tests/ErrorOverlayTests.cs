@@ -3,8 +3,6 @@ namespace Corvane.EndToEnd.Tests;
 /// <summary>Uncaught Lua errors over a running window game, and F5 restarting its scripts.</summary>
 public sealed class ErrorOverlayTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     // A timer that fails once the launch scene is up; Version and the object Scripts1 say which scripts run.
     static string MainLua(int version) => $$"""
         Version = {{version}}
@@ -35,10 +33,9 @@ public sealed class ErrorOverlayTests
         return CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", script, "--allow-errors", .. extra]);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_debug_window_run_shows_the_error_with_its_traceback_keeps_running_copies_dismisses_and_restarts_lua_on_F5()
     {
-        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
         using var g = GameWithScripts(out var main);
         var r = RunScript(g, $$"""
             local S = Scripted
@@ -68,10 +65,9 @@ public sealed class ErrorOverlayTests
         Assert.Matches(@"\[Exception\] LuaException: Main:6: attempt to index[^\n]*\nstack traceback:", r.Output + r.Errors);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_release_window_run_logs_the_error_without_an_overlay_and_F5_still_restarts()
     {
-        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
         using var g = GameWithScripts(out var main);
         var r = RunScript(g, $$"""
             local S = Scripted

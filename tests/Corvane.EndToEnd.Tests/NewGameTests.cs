@@ -3,8 +3,6 @@ namespace Corvane.EndToEnd.Tests;
 /// <summary>`corvane new` writes a game whose own walk-through passes, headless and in a window.</summary>
 public sealed class NewGameTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     /// <summary>A game written by `corvane new` into "mygame" of a fresh temporary folder.</summary>
     internal static (TempGame Temp, string Dir) NewGame()
     {
@@ -39,10 +37,9 @@ public sealed class NewGameTests
         Assert.Contains("\"ok\": true", File.ReadAllText(Path.Combine(g.Root, "walk.json")));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_new_game_passes_its_walk_through_in_a_window()
     {
-        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
         var (g, dir) = NewGame();
         using var _ = g;
         var r = Walk(g, dir);

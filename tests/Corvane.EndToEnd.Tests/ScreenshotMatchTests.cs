@@ -5,8 +5,6 @@ namespace Corvane.EndToEnd.Tests;
 
 public sealed class ScreenshotMatchTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     // a launch scene of plain colours: the same pixels on every start
     static void WriteGame(TempGame g, int boxWidth)
     {
@@ -29,10 +27,9 @@ public sealed class ScreenshotMatchTests
 
     static JsonNode Results(TempGame g) => JsonNode.Parse(File.ReadAllText(Path.Combine(g.Root, "walk.lua.results.json")))!;
 
-    [SkippableFact]
+    [WindowFact]
     public void A_reference_is_written_on_request_then_matched_and_a_changed_frame_fails_with_its_pictures()
     {
-        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
         using var g = new TempGame();
         WriteGame(g, 200);
         var missing = Walk(g);

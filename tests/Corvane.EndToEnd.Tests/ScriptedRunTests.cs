@@ -4,8 +4,6 @@ namespace Corvane.EndToEnd.Tests;
 
 public sealed class ScriptedRunTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     static JsonNode Results(string script) => JsonNode.Parse(File.ReadAllText(script + ".results.json"))!;
 
     [Theory]
@@ -63,10 +61,9 @@ public sealed class ScriptedRunTests
         Assert.Equal(1, (int?)records[0]!["frame"]);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Frame_waits_of_a_script_mean_the_same_in_a_window_as_headless()
     {
-        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
         using var g = new ScriptGame(CountingGame);
         var script = g.TestScript(ReadsTheGameAtOnce);
         string Seen(params string[] how)

@@ -3,8 +3,6 @@ namespace Corvane.EndToEnd.Tests;
 /// <summary>`corvane run --watch`: edits under a running game reach it within a few frames, without a restart of the process.</summary>
 public sealed class WatchTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     static CorvaneResult Walk(TempGame g, string dir, string lua, params string[] extra)
     {
         var script = Path.Combine(g.Root, "watch.lua");
@@ -53,10 +51,9 @@ public sealed class WatchTests
         Assert.Single(r.Output.Split('\n'), l => l == "corvane: data folder " + g.DataDir); // one process throughout
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void In_a_window_a_change_that_fails_shows_on_the_overlay_and_a_good_one_clears_it()
     {
-        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
         var (g, dir) = NewGameTests.NewGame();
         using var _ = g;
         var r = Walk(g, dir, """

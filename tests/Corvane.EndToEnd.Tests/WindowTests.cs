@@ -6,18 +6,15 @@ namespace Corvane.EndToEnd.Tests;
 
 public sealed class WindowTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     static void Near(Color expected, Color actual, float tolerance = 0.06f)
     {
         bool ok = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(ok, $"expected {expected}, got {actual}");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_launch_screen_shows_the_chosen_background_and_the_creeping_loading_bar()
     {
-        Skip.IfNot(HasDisplay, "needs a display (the test script runs the suite under Xvfb)");
         using var g = TempGame.Empty();
         var shot = Path.Combine(g.Root, "launch.png");
         var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--seconds", "5", "--screenshot", shot);
