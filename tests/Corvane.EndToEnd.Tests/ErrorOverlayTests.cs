@@ -15,28 +15,15 @@ public sealed class ErrorOverlayTests
         end } }
         """;
 
-    static TempGame GameWithScripts(out string main)
-    {
-        var g = TempGame.Empty();
-        var scripts = Path.Combine(g.GameDir, "Corvane", "orvix-lua");
-        Directory.CreateDirectory(scripts);
-        main = Path.Combine(scripts, "Main.lua");
-        File.WriteAllText(main, MainLua(1));
-        return g;
-    }
-
-    static CorvaneResult RunScript(TempGame g, string lua, params string[] extra)
-    {
-        var script = Path.Combine(g.Root, "walk.lua");
-        File.WriteAllText(script, lua);
-        // The game's error is the point of these runs: it is allowed, not a failure of the script.
-        return CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", script, "--allow-errors", .. extra]);
-    }
+    // The game's error is the point of these runs: it is allowed, not a failure of the script.
+    static CorvaneResult RunScript(ScriptGame g, string lua, params string[] extra) =>
+        CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", g.TestScript(lua), "--allow-errors", .. extra]);
 
     [WindowFact]
     public void A_debug_window_run_shows_the_error_with_its_traceback_keeps_running_copies_dismisses_and_restarts_lua_on_F5()
     {
-        using var g = GameWithScripts(out var main);
+        using var g = new ScriptGame(MainLua(1));
+        var main = g.ScriptPath("Main");
         var r = RunScript(g, $$"""
             local S = Scripted
             S.waitUntil("the overlay", function() return S.OverlayText():find("Lua error", 1, true) ~= nil end, 600)
@@ -68,7 +55,8 @@ public sealed class ErrorOverlayTests
     [WindowFact]
     public void A_release_window_run_logs_the_error_without_an_overlay_and_F5_still_restarts()
     {
-        using var g = GameWithScripts(out var main);
+        using var g = new ScriptGame(MainLua(1));
+        var main = g.ScriptPath("Main");
         var r = RunScript(g, $$"""
             local S = Scripted
             S.waitUntil("the scripts", function() return S.Exists("Scripts1") end, 600)

@@ -23,11 +23,14 @@ public sealed class ScriptGame : IDisposable
     /// <summary>Writes a loose script under the game's script folder.</summary>
     public ScriptGame Script(string name, string code)
     {
-        var path = Path.Combine(GameDir, "Corvane", "orvix-lua", name + ".lua");
+        var path = ScriptPath(name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, code);
         return this;
     }
+
+    /// <summary>Where the loose script <paramref name="name"/> lives, for a run that rewrites it.</summary>
+    public string ScriptPath(string name) => Path.Combine(GameDir, "Corvane", "orvix-lua", name + ".lua");
 
     /// <summary>Writes a scene template; an empty scene when no JSON is given.</summary>
     public ScriptGame Scene(string name, string? json = null)
