@@ -18,17 +18,25 @@ public static class CorvaneProcess
     /// <summary>Runs in the given current directory (null: the test's own).</summary>
     public static CorvaneResult RunIn(string? workingDirectory, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
+        using var p = Process.Start(StartInfo(workingDirectory, environment, args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("corvane did not end: " + string.Join(' ', args)); }
+        return new CorvaneResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts it with its output redirected, for a test that reads it while it runs and ends it itself.</summary>
+    public static Process Start(params string[] args) => Process.Start(StartInfo(null, new Dictionary<string, string>(), args))!;
+
+    static ProcessStartInfo StartInfo(string? workingDirectory, IReadOnlyDictionary<string, string> environment, string[] args)
+    {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove("CORVANE_DEMO_GAME");
         foreach (var (name, value) in environment) info.Environment[name] = value;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("corvane did not end: " + string.Join(' ', args)); }
-        return new CorvaneResult(p.ExitCode, stdout.Result, stderr.Result);
+        return info;
     }
 }
 

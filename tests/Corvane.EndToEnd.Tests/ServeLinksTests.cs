@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
 
@@ -22,9 +21,7 @@ public sealed partial class ServeLinksTests
         File.CreateSymbolicLink(Path.Combine(files, "sub", "relative.txt"), "../../outside/secret.txt");
         File.CreateSymbolicLink(Path.Combine(files, "inside-link.txt"), "sub/inside.txt");
 
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "serve", "--port", "0", "--files", files }) info.ArgumentList.Add(a);
-        using var serve = Process.Start(info)!;
+        using var serve = CorvaneProcess.Start("serve", "--port", "0", "--files", files);
         try
         {
             var first = await serve.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Corvane.EndToEnd.Tests;
@@ -16,10 +15,7 @@ public sealed partial class ServeTests
     public void Serve_stops_cleanly_on_a_stop_signal(int signal)
     {
         using var game = new TempGame();
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
-        foreach (var a in new[] { "serve", "--files", game.GameDir }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
+        using var p = CorvaneProcess.Start("serve", "--files", game.GameDir);
         try
         {
             var first = p.StandardOutput.ReadLine();

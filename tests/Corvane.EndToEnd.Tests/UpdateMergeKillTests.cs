@@ -61,10 +61,7 @@ public sealed class UpdateMergeKillTests
     /// <summary>Starts the game and kills it (SIGKILL) a moment after the first staged file has left the staging directory.</summary>
     static void KillDuringMerge(TempGame game, string staging, int extraPolls)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "run", "--game", game.GameDir, "--data", game.DataDir, "--headless", "--frames", "300" })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
+        using var p = CorvaneProcess.Start("run", "--game", game.GameDir, "--data", game.DataDir, "--headless", "--frames", "300");
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
         var deadline = Stopwatch.StartNew();
