@@ -20,10 +20,8 @@ public sealed class HostileContentTests
     [Fact]
     public void A_short_wav_and_a_huge_render_texture_fail_with_error_lines()
     {
-        using var game = new TempGame();
-        Write(Path.Combine(game.GameDir, "Corvane", "orvix-lua", "Main.lua"), MainLua);
-        Write(Path.Combine(game.GameDir, "Scenes", "scene_big.scene.json"),
-            """{ "name": "scene_big", "objects": [ { "name": "Cam", "components": [ { "type": "Camera", "fields": { "TargetTexture": { "renderTexture": [1000000, 1000000] } } } ] } ] }""");
+        using var game = new ScriptGame(MainLua, ("scene_big",
+            """{ "name": "scene_big", "objects": [ { "name": "Cam", "components": [ { "type": "Camera", "fields": { "TargetTexture": { "renderTexture": [1000000, 1000000] } } } ] } ] }"""));
         // 60 bytes whose data chunk announces 0x7FFFFFF0 bytes and holds 16.
         var wav = new byte[60];
         "RIFF"u8.CopyTo(wav);
@@ -46,11 +44,5 @@ public sealed class HostileContentTests
         Assert.True(r.ExitCode == 0, all);
         Assert.Contains("bounds-test wav false 'short.wav' cannot be decoded as WAV audio: its 'data' chunk announces 2147483632 bytes but 16 are present.", all);
         Assert.Contains("Scene 'scene_big' could not be loaded: Template 'scene_big': value of Camera.TargetTexture is invalid: render texture: a texture of 1000000x1000000 is larger than the largest side allowed here (8192)", all);
-    }
-
-    static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
     }
 }

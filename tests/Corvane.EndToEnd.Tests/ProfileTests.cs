@@ -9,9 +9,7 @@ public sealed class ProfileTests
     [InlineData("lua51")]
     public void A_profiled_run_writes_a_trace_of_its_frames_lua_calls_slow_calls_and_collections(string lua)
     {
-        using var g = new TempGame();
-        var scripts = Directory.CreateDirectory(Path.Combine(g.GameDir, "Corvane", "orvix-lua")).FullName;
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
+        using var g = new ScriptGame("""
             G = { SceneMgrListener = { sceneLoaded = function(name)
               local t = {}
               for i = 1, 100000 do t[i] = { i } end

@@ -14,11 +14,13 @@ public sealed class ScriptGame : IDisposable
         foreach (var (name, json) in scenes) Scene(name, json);
     }
 
+    /// <summary>The temporary folder holding the game and data folders, for a run's other files.</summary>
+    public string Root => _dirs.Root;
     public string GameDir => _dirs.GameDir;
     public string DataDir => _dirs.DataDir;
 
     /// <summary>The run's log file (beside the game folder on a desktop).</summary>
-    public string LogText => File.ReadAllText(Path.Combine(_dirs.Root, "Log.txt"));
+    public string LogText => File.ReadAllText(Path.Combine(Root, "Log.txt"));
 
     /// <summary>Writes a loose script under the game's script folder.</summary>
     public ScriptGame Script(string name, string code)
@@ -49,7 +51,7 @@ public sealed class ScriptGame : IDisposable
     /// <summary>Writes a test script (run with --script) beside the game and gives its path.</summary>
     public string TestScript(string code)
     {
-        var path = Path.Combine(_dirs.Root, "test.lua");
+        var path = Path.Combine(Root, "test.lua");
         File.WriteAllText(path, code);
         return path;
     }

@@ -28,10 +28,8 @@ public sealed class UpdateMergeKillTests
     [Fact]
     public void A_merge_killed_anywhere_is_finished_by_the_next_start()
     {
-        using var game = new TempGame();
+        using var game = new ScriptGame(MainLua).Scene("scene_login");
         Directory.CreateDirectory(Path.Combine(game.GameDir, "StreamingAssets"));
-        Write(Path.Combine(game.GameDir, "Corvane", "orvix-lua", "Main.lua"), MainLua);
-        Write(Path.Combine(game.GameDir, "Scenes", "scene_login.scene.json"), """{ "name": "scene_login", "objects": [] }""");
         var update = Path.Combine(game.DataDir, "upab");
         var staging = Path.Combine(game.DataDir, "upab-temp");
         Start(game); // records the installed version, so that the update directory is kept from now on
@@ -52,14 +50,14 @@ public sealed class UpdateMergeKillTests
         }
     }
 
-    static void Start(TempGame game)
+    static void Start(ScriptGame game)
     {
         var r = CorvaneProcess.Run("run", "--game", game.GameDir, "--data", game.DataDir, "--headless", "--frames", "300");
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
     }
 
     /// <summary>Starts the game and kills it (SIGKILL) a moment after the first staged file has left the staging directory.</summary>
-    static void KillDuringMerge(TempGame game, string staging, int extraPolls)
+    static void KillDuringMerge(ScriptGame game, string staging, int extraPolls)
     {
         using var p = CorvaneProcess.Start("run", "--game", game.GameDir, "--data", game.DataDir, "--headless", "--frames", "300");
         _ = p.StandardOutput.ReadToEndAsync();
