@@ -92,7 +92,7 @@ internal static unsafe class Invokers
             state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(2)));
             long start = FrameProfiler.Now();
             int results = _items[id](state, L);
-            FrameProfiler.SlowCall(_names[id], start);
+            if (start != 0) FrameProfiler.SlowCall(_names[id], start); // the name is read only while profiling
             return results;
         }
         catch (LuaArgumentException e)
