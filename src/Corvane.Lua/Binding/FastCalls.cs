@@ -54,9 +54,8 @@ internal static unsafe class FastCalls
     /// <summary>A member compiled for the FFI: the C type of its entry point, the entry point, and its slot (the first argument).</summary>
     public sealed record Function(string CType, int Arity, IntPtr Pointer, int Slot, bool ReturnsValue);
 
-    static bool IsNumber(Type t) =>
-        t.IsEnum || t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(short) ||
-        t == typeof(byte) || t == typeof(sbyte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort);
+    // the numbers of the ordinary readers, enums included, decimal left out
+    static bool IsNumber(Type t) => t.IsEnum || (InvokerFactory.IsNumeric(t) && t != typeof(decimal));
 
     /// <summary>True when the method (or property getter) can be called through the FFI.</summary>
     public static bool Fits(MethodInfo m) =>

@@ -23,7 +23,7 @@ internal static class InvokerFactory
 
     static bool IsMarshallable(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
 
-    static bool IsNumeric(Type t) =>
+    internal static bool IsNumeric(Type t) =>
         t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(short) ||
         t == typeof(byte) || t == typeof(sbyte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) ||
         t == typeof(decimal);
