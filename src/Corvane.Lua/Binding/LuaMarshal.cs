@@ -19,7 +19,7 @@ internal static unsafe class LuaMarshal
     {
         double v = lua_tonumber(l, idx);
         // lua_tonumber gives 0 for anything that is not a number (or a numeric string): only then look closer.
-        if (v == 0 && (lua_type(l, idx) != LUA_TNUMBER && (lua_type(l, idx) != LUA_TSTRING || lua_isnumber(l, idx) == 0)))
+        if (v == 0 && lua_type(l, idx) is var t && t != LUA_TNUMBER && (t != LUA_TSTRING || lua_isnumber(l, idx) == 0))
             throw new LuaArgumentException(idx, "number expected, got " + Got(l, idx));
         return v;
     }
