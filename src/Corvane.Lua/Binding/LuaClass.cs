@@ -217,12 +217,12 @@ public sealed class LuaClass
             if (statics.Count > 0)
                 c.StaticFunctions.Add((name, Add(() => Overloads.For(statics, m => InvokerFactory.Method((MethodInfo)m), 1), name)));
             if (instances.Count > 0)
-                c.InstanceFunctions.Add((name, Add(() => AsMethod(Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2)), name)));
+                c.InstanceFunctions.Add((name, Add(() => Overloads.For(instances, m => InvokerFactory.Method((MethodInfo)m), 2), name, method: true)));
         }
 
         // The receiver of an extension sits where a static method's first argument is read.
         foreach (var (name, group) in plan.Extensions)
-            c.InstanceFunctions.Add((name, Add(() => AsMethod(Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1)), name)));
+            c.InstanceFunctions.Add((name, Add(() => Overloads.For(group, m => InvokerFactory.Method((MethodInfo)m), 1), name, method: true)));
 
         foreach (var (name, member, isStatic, writable) in plan.Vars)
             c.Vars.Add((name, Add(() => InvokerFactory.Getter(member), name),
@@ -248,13 +248,6 @@ public sealed class LuaClass
         return c;
     }
 
-    // Methods are called obj:Name(...), so argument errors count from the first one after self (self is #0).
-    static LuaInvoker AsMethod(LuaInvoker method) => (s, l) =>
-    {
-        try { return method(s, l); }
-        catch (LuaArgumentException e) { throw new LuaArgumentException(e.Index - 1, e.Message); }
-    };
-
     // A value that does not fit is reported as an assignment of the member, not as an argument.
     static LuaInvoker Assigning(LuaInvoker set, string member) => (s, l) =>
     {
@@ -266,5 +259,5 @@ public sealed class LuaClass
         (s, l) => Native.LuaApi.lua_gettop(l) == 0 ? empty(s, l) : other(s, l);
 
     // Invokers are compiled when Lua first calls them: a game calls a small part of what is exported.
-    static int Add(Func<LuaInvoker> build, string member) => Invokers.AddOnFirstCall(build, member);
+    static int Add(Func<LuaInvoker> build, string member, bool method = false) => Invokers.AddOnFirstCall(build, member, method);
 }

@@ -18,11 +18,16 @@ internal static unsafe class Invokers
     static readonly object Gate = new();
     static LuaInvoker[] _items = new LuaInvoker[256];
     static string[] _names = new string[256];
+    static bool[] _methods = new bool[256];
     static int _count;
 
     public static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
 
-    public static int Add(LuaInvoker invoker, string name = "?")
+    /// <summary>
+    /// Registers an invoker; a <paramref name="method"/> is called obj:Name(...), so its argument
+    /// errors count from the first argument after self (self is #0).
+    /// </summary>
+    public static int Add(LuaInvoker invoker, string name = "?", bool method = false)
     {
         lock (Gate)
         {
@@ -32,11 +37,15 @@ internal static unsafe class Invokers
                 Array.Copy(_items, grown, _count);
                 var names = new string[_names.Length * 2];
                 Array.Copy(_names, names, _count);
+                var methods = new bool[_methods.Length * 2];
+                Array.Copy(_methods, methods, _count);
+                Volatile.Write(ref _methods, methods);
                 Volatile.Write(ref _names, names);
                 Volatile.Write(ref _items, grown);
             }
             _items[_count] = invoker;
             _names[_count] = name;
+            _methods[_count] = method;
             return _count++;
         }
     }
@@ -45,10 +54,10 @@ internal static unsafe class Invokers
     /// Registers an invoker that is built on its first call (compiling one costs about a millisecond,
     /// and a game calls a small part of what it exports); the built invoker then replaces the stand-in.
     /// </summary>
-    public static int AddOnFirstCall(Func<LuaInvoker> build, string name = "?")
+    public static int AddOnFirstCall(Func<LuaInvoker> build, string name = "?", bool method = false)
     {
         var pending = new PendingInvoker(build);
-        int id = Add(pending.Invoke, name);
+        int id = Add(pending.Invoke, name, method);
         pending.Id = id;
         return id;
     }
@@ -97,9 +106,11 @@ internal static unsafe class Invokers
         }
         catch (LuaArgumentException e)
         {
-            var name = NameOf((int)lua_tointeger(L, UpvalueIndex(1)));
-            var text = e.Index == 0 ? $"calling '{name}' on bad self ({e.Message})" : $"bad argument #{e.Index} to '{name}' ({e.Message})";
-            return ReturnError(state, L, new LuaArgumentException(e.Index, text));
+            int id = (int)lua_tointeger(L, UpvalueIndex(1));
+            var name = NameOf(id);
+            int index = id >= 0 && id < _count && _methods[id] ? e.Index - 1 : e.Index;
+            var text = index == 0 ? $"calling '{name}' on bad self ({e.Message})" : $"bad argument #{index} to '{name}' ({e.Message})";
+            return ReturnError(state, L, new LuaArgumentException(index, text));
         }
         catch (Exception e)
         {
