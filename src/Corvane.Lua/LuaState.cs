@@ -20,7 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr L;
     internal readonly int Id;
-    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _lookupRef, _getRef, _setRef;
+    int _helpersRef, _errRef, _errInfoRef, _handlerRef, _getRef, _setRef;
 
     /// <summary>Where scripts are read from; null keeps Lua's own file lookups.</summary>
     public IScriptSource? Scripts { get; }
@@ -112,7 +112,6 @@ public sealed unsafe partial class LuaState : IDisposable
         _errRef = HelperRef("ERR");
         _errInfoRef = HelperRef("errinfo");
         _handlerRef = HelperRef("handler");
-        _lookupRef = HelperRef("lookup");
         _getRef = HelperRef("get");
         _setRef = HelperRef("set");
     }
@@ -340,14 +339,6 @@ public sealed unsafe partial class LuaState : IDisposable
         return v;
     }
 
-    /// <summary>[-0, +1] Pushes the value at a dotted path of the globals (nil when a step is missing).</summary>
-    void PushPath(string path)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
-        PushString(L, path);
-        Call(1, 1);
-    }
-
     /// <summary>Sets a global (dotted paths create nested tables).</summary>
     public void SetGlobal(string path, object? value)
     {
@@ -401,8 +392,8 @@ public sealed unsafe partial class LuaState : IDisposable
     // scripts may build paths on the fly, so only so many paths are kept.
     readonly Dictionary<string, int[]> _pathKeys = new(StringComparer.Ordinal);
 
-    /// <summary>[-0, +1 or +0] Pushes the function at a dotted path (raw reads from the globals), or pushes nothing and returns false.</summary>
-    bool PushFunctionAt(string path)
+    /// <summary>[-0, +1] Pushes the value at a dotted path of the globals, read raw (nil when a step is missing).</summary>
+    void PushPath(string path)
     {
         if (!_pathKeys.TryGetValue(path, out var keys) && _pathKeys.Count < 1024)
             _pathKeys[path] = keys = path.Split('.').Select(k => { PushString(L, k); return luaL_ref(L, LUA_REGISTRYINDEX); }).ToArray();
@@ -411,11 +402,17 @@ public sealed unsafe partial class LuaState : IDisposable
         int n = keys?.Length ?? names!.Length;
         for (int i = 0; i < n; i++)
         {
-            if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); return false; }
+            if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); lua_pushnil(L); return; }
             if (keys != null) lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]); else PushString(L, names![i]);
             lua_rawget(L, -2);
             lua_remove(L, -2);
         }
+    }
+
+    /// <summary>[-0, +1 or +0] Pushes the function at a dotted path (raw reads from the globals), or pushes nothing and returns false.</summary>
+    bool PushFunctionAt(string path)
+    {
+        PushPath(path);
         if (lua_type(L, -1) == LUA_TFUNCTION) return true;
         lua_settop(L, -2);
         return false;

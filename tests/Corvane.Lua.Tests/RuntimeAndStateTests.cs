@@ -107,4 +107,19 @@ public class RuntimeAndStateTests : LuaTestBase
         Assert.Contains(("Lua function G.Missing.fn not exists", LogKind.Info), Log.Entries);
         Assert.Contains(("Lua function G.T.notfn not exists", LogKind.Info), Log.Entries);
     }
+
+    [Fact]
+    public void Path_reads_walk_the_globals_raw_and_see_each_change()
+    {
+        Lua.DoString("G = setmetatable({ T = { v = 1 }, n = 5 }, { __index = function() return { v = 'meta' } end })");
+        Assert.Equal(1.0, Lua.GetPath("G.T.v"));
+        Assert.Null(Lua.GetPath("G.Missing.v")); // the __index is not asked
+        Assert.Null(Lua.GetPath("G.n.v"));       // a step that is no table
+        Assert.Null(Lua.GetPath("Nothing.at.all"));
+        Lua.DoString("G.T.v = 2");
+        Assert.Equal(2.0, Lua.GetPath("G.T.v"));
+        Lua.DoString("G.T = nil");
+        Assert.Null(Lua.GetPath("G.T.v"));
+        Assert.Equal(5.0, Lua.GetPath("G.n"));
+    }
 }

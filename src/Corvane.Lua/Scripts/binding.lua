@@ -349,20 +349,6 @@ C.white, C.black = C.New(1, 1, 1, 1), C.New(0, 0, 0, 1)
 C.red, C.green, C.blue = C.New(1, 0, 0, 1), C.New(0, 1, 0, 1), C.New(0, 0, 1, 1)
 C.clear = C.New(0, 0, 0, 0)
 
--- looks a value up by dotted path without metamethods; nil when a step is missing
-function B.lookup(path)
-  local t = _G
-  local from = 1
-  while true do
-    local dot = path:find(".", from, true)
-    if not dot then break end
-    t = rawget(t, path:sub(from, dot - 1))
-    if type(t) ~= "table" then return nil end
-    from = dot + 1
-  end
-  return rawget(t, path:sub(from))
-end
-
 -- while a profile is recorded, a finalised sentinel notes the end of every collection cycle
 function B.watch_gc(notify)
   local function arm()
