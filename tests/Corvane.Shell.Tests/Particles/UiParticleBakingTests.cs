@@ -11,6 +11,19 @@ namespace Corvane.Shell.Tests.Particles;
 
 public sealed class UiParticleBakingTests : UiParticleFixture
 {
+    // Emits fast, long-lived particles whose trails are long enough to bake within a few frames.
+    static ParticleSystem Trailing(ParticleSystem ps, Material trailMaterial)
+    {
+        ps.Main.PlayOnAwake = true;
+        ps.Main.StartSpeed = 100f;
+        ps.Main.StartLifetime = 10f;
+        ps.Emission.RateOverTime = 10f;
+        ps.Trails.Enabled = true;
+        ps.Trails.MinVertexDistance = 0.01f;
+        ps.Renderer!.TrailMaterial = trailMaterial;
+        return ps;
+    }
+
     [Theory]
     [InlineData("aa", 1, "TFFF")]
     [InlineData("aba", 3, "TFTFTF")]
@@ -164,14 +177,7 @@ public sealed class UiParticleBakingTests : UiParticleFixture
         var trailMaterial = NewMaterial("trail");
         var ctrl = Ctrl(t =>
         {
-            ps = Holding(t, NewMaterial("m"));
-            ps.Main.PlayOnAwake = true;
-            ps.Main.StartSpeed = 100f;
-            ps.Main.StartLifetime = 10f;
-            ps.Emission.RateOverTime = 10f;
-            ps.Trails.Enabled = true;
-            ps.Trails.MinVertexDistance = 0.01f;
-            ps.Renderer!.TrailMaterial = trailMaterial;
+            ps = Trailing(Holding(t, NewMaterial("m")), trailMaterial);
         });
         Host.StepFrames(10);
 
@@ -190,15 +196,8 @@ public sealed class UiParticleBakingTests : UiParticleFixture
         {
             var ctrl = Ctrl(t =>
             {
-                var ps = Holding(t, NewMaterial("m"));
-                ps.Main.PlayOnAwake = true;
-                ps.Main.StartSpeed = 100f;
-                ps.Main.StartLifetime = 10f;
-                ps.Emission.RateOverTime = 10f;
-                ps.Trails.Enabled = true;
-                ps.Trails.MinVertexDistance = 0.01f;
+                var ps = Trailing(Holding(t, NewMaterial("m")), NewMaterial("trail"));
                 ps.Trails.WidthOverTrail = new ParticleValue(ParticleValueMode.Curve, 0, 0); // a curve mode without its curve
-                ps.Renderer!.TrailMaterial = NewMaterial("trail");
             });
             Host.StepFrames(10);
             int pooled = MeshPool.Count;
