@@ -30,6 +30,11 @@ public sealed class ScreenshotWindowTests : IDisposable
         homeFolder.Dispose();
     }
 
+    // The pictures folder under the test's HOME, and the one picture a capture wrote there.
+    string ShotsDir => homeFolder.Path + "/Pictures/Screenshots/";
+    string[] Shots() => Directory.GetFiles(ShotsDir, "*.png");
+    string TheShot() => Assert.Single(Shots());
+
     static T Add<T>(string name, Transform parent, float x, float y, float w, float h, Color color) where T : Graphic, new()
     {
         var g = UiRects.AtCorner<T>(name, parent, x, y, w, h); // from the canvas's bottom-left corner
@@ -73,11 +78,10 @@ public sealed class ScreenshotWindowTests : IDisposable
         shot.ScreenshotByUIRect(camera, area.RectTransform, shown, label);
         host.StepFrames(2);
 
-        var dir = homeFolder.Path + "/Pictures/Screenshots/";
-        var file = Assert.Single(Directory.GetFiles(dir, "*.png"));
+        var file = TheShot();
         var name = Path.GetFileNameWithoutExtension(file);
         Assert.Matches("^[0-9]{10}$", name);
-        Assert.Equal(dir + name + "#_#" + name, label.text);
+        Assert.Equal(ShotsDir + name + "#_#" + name, label.text);
         Directory.CreateDirectory(ShellWindow.ScreenshotDirectory);
         File.Copy(file, Path.Combine(ShellWindow.ScreenshotDirectory, "screenshot_by_ui_rect.png"), true);
 
@@ -98,7 +102,7 @@ public sealed class ScreenshotWindowTests : IDisposable
         var before = label.text;
         shot.ScreenshotByUIRect(camera, area.RectTransform, null, null);
         host.StepFrames(2);
-        var again = Texture2D.LoadFromFile(Assert.Single(Directory.GetFiles(dir, "*.png")));
+        var again = Texture2D.LoadFromFile(TheShot());
         Assert.Equal(png.RawPixels.ToArray(), again.RawPixels.ToArray());
         Assert.Equal(before, label.text);
     }
@@ -123,8 +127,7 @@ public sealed class ScreenshotWindowTests : IDisposable
             host.StepFrames(2);
             shot.ScreenshotByUIRect(camera, overhang.RectTransform, null, null);
             host.StepFrames(2);
-            var dir = homeFolder.Path + "/Pictures/Screenshots/";
-            var file = Assert.Single(Directory.GetFiles(dir, "*.png"));
+            var file = TheShot();
             var png = Texture2D.LoadFromFile(file);
             Assert.Equal((40, 40), (png.Width, png.Height)); // x 280..320, y 0..40: the part on the screen
             Assert.Equal(((byte)220, (byte)40, (byte)40, (byte)255), png.GetPixel(20, 20).ToBytes());
@@ -133,7 +136,7 @@ public sealed class ScreenshotWindowTests : IDisposable
 
             shot.ScreenshotByUIRect(sceneCamera, badge.RectTransform, null, null);
             host.StepFrames(2);
-            Assert.Empty(Directory.GetFiles(dir, "*.png"));
+            Assert.Empty(Shots());
             Assert.Contains(errors, e => e.Contains("covers no pixel of the 320 x 240 screen"));
         }
         finally { EngineLog.MessageLogged -= log; }
