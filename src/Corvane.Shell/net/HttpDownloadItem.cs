@@ -90,7 +90,7 @@ public sealed class HttpDownloadItem : DownloadItem
         if (error != null)
         {
             file?.Dispose();
-            TryDelete(m_tempSaveFilePath);
+            FileTool.TryDelete(m_tempSaveFilePath);
             EngineLog.Error(error);
         }
         callback?.Invoke(error);
@@ -120,12 +120,5 @@ public sealed class HttpDownloadItem : DownloadItem
     {
         try { step(); return null; }
         catch (Exception e) { return "download of " + m_srcUrl + " failed: " + DownloadTransfer.Describe(e); }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

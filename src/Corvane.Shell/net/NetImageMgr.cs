@@ -129,7 +129,7 @@ public sealed class NetImageMgr : Component
         {
             // An unreadable cache file is thrown away and the picture fetched again (once per run).
             EngineLog.Warning("====> NetImageMgr cache file unreadable, fetching again: " + path + " (" + request.Error + ")");
-            TryDelete(path);
+            FileTool.TryDelete(path);
             loadingMap.Remove(url);
             DownloadImage(url);
             yield break;
@@ -172,13 +172,6 @@ public sealed class NetImageMgr : Component
     // A real file URI of the very name written: a name may hold "?" or "#", which a plain "file:///"
     // prefix would cut, and "%", which the URI would otherwise read as an escape ("%E5%A4%B4" as "头").
     static string FileUrl(string path) => "file://" + string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
 
     static string WithoutExtension(string fileName)
     {

@@ -19,4 +19,12 @@ public static class FileTool
         using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write);
         file.Write(bytes);
     }
+
+    /// <summary>Removes the file if it can; a file held open or beyond reach is left for the next try.</summary>
+    internal static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }
