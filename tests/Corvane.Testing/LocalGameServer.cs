@@ -49,10 +49,17 @@ public abstract class LocalGameServer : IDisposable
     /// <summary>A local port that nothing listens on.</summary>
     public static int RefusedPort()
     {
+        using var listener = SilentListener();
+        return PortOf(listener);
+    }
+
+    /// <summary>A started listener on 127.0.0.1 that accepts connections and never answers them.</summary>
+    public static TcpListener SilentListener()
+    {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        return listener;
     }
+
+    public static int PortOf(TcpListener listener) => ((IPEndPoint)listener.LocalEndpoint).Port;
 }

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Backends;
@@ -73,9 +72,8 @@ public sealed class LocalWorkTests : IDisposable
     [Fact]
     public void A_network_request_begun_under_a_replaced_engine_does_not_complete_in_the_next()
     {
-        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var request = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/late");
+        using var listener = LocalGameServer.SilentListener();
+        var request = WebRequest.Get($"http://127.0.0.1:{LocalGameServer.PortOf(listener)}/late");
         bool completed = false;
         request.Completed += _ => completed = true;
         using var peer = listener.AcceptTcpClient(); // the request is on its way; the answer comes after the engine is replaced

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
@@ -164,39 +162,30 @@ public sealed class WebSocketClientTests : IDisposable
     public void Send_before_open_and_while_connecting_is_dropped()
     {
         // A listener that accepts but never answers keeps the client connecting.
-        var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        try
-        {
-            using var client = Client(uri: new Uri($"ws://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"));
-            _host.NetworkWorkLimit = TimeSpan.Zero; // frames as a window runs them: the connect stays in flight
-            Assert.False(client.Send([1]));
-            client.Open();
-            using var accepted = silent.AcceptTcpClient();
-            Assert.False(client.HasConnection);
-            Assert.False(client.Send([1]));
-            client.Close(); // not open: nothing to close
-            _pump.Frame(client);
-            Assert.Empty(_seen);
-        }
-        finally { silent.Stop(); }
+        using var silent = LocalGameServer.SilentListener();
+        using var client = Client(uri: new Uri($"ws://127.0.0.1:{LocalGameServer.PortOf(silent)}/"));
+        _host.NetworkWorkLimit = TimeSpan.Zero; // frames as a window runs them: the connect stays in flight
+        Assert.False(client.Send([1]));
+        client.Open();
+        using var accepted = silent.AcceptTcpClient();
+        Assert.False(client.HasConnection);
+        Assert.False(client.Send([1]));
+        client.Close(); // not open: nothing to close
+        _pump.Frame(client);
+        Assert.Empty(_seen);
     }
 
     [Fact]
     public void A_connect_that_gets_no_upgrade_ends_in_an_error_after_its_time_out_and_a_held_frame_sees_it()
     {
-        var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        try
-        {
-            using var client = Client(uri: new Uri($"ws://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"));
-            client.ConnectTimeout = TimeSpan.FromMilliseconds(200);
-            client.Open();
-            _pump.Frame(client); // held until the time-out ended the connect
-            Assert.Equal(["error no WebSocket upgrade from ws://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/ within 0.2 s"], _seen);
-            Assert.False(client.IsOpen);
-        }
-        finally { silent.Stop(); }
+        using var silent = LocalGameServer.SilentListener();
+        int port = LocalGameServer.PortOf(silent);
+        using var client = Client(uri: new Uri($"ws://127.0.0.1:{port}/"));
+        client.ConnectTimeout = TimeSpan.FromMilliseconds(200);
+        client.Open();
+        _pump.Frame(client); // held until the time-out ended the connect
+        Assert.Equal(["error no WebSocket upgrade from ws://127.0.0.1:" + port + "/ within 0.2 s"], _seen);
+        Assert.False(client.IsOpen);
     }
 
     [Fact]
