@@ -12,4 +12,23 @@ public static class SceneChanges
 
     /// <summary>Says that something changed; components whose hit filter reads their own state call it when that state changes.</summary>
     public static void Note() => Version++;
+
+    /// <summary>
+    /// Stores a setting and notes a change only when the value differs, so a script that sets the same
+    /// value every frame keeps the UI's kept frame. For values (compared by equality), not objects.
+    /// </summary>
+    public static void Set<T>(ref T field, T value) where T : struct
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Note();
+    }
+
+    /// <inheritdoc cref="Set{T}(ref T, T)"/>
+    public static void Set<T>(ref T? field, T? value) where T : struct
+    {
+        if (Nullable.Equals(field, value)) return;
+        field = value;
+        Note();
+    }
 }

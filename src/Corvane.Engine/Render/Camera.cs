@@ -35,22 +35,22 @@ public sealed class Camera : Component, ICanvasCamera
     }
 
     // What places points on the screen tells the UI when it changes (canvases seen through cameras).
-    public bool Orthographic { get; set { field = value; SceneChanges.Note(); } }
+    public bool Orthographic { get; set => SceneChanges.Set(ref field, value); }
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get => _fieldOfView; set { _fieldOfView = Math.Clamp(value, 1e-5f, 179f); SceneChanges.Note(); } }
+    public float FieldOfView { get => _fieldOfView; set => SceneChanges.Set(ref _fieldOfView, Math.Clamp(value, 1e-5f, 179f)); }
 
     /// <summary>Half the visible height in world units, when orthographic.</summary>
-    public float OrthographicSize { get => _orthographicSize; set { _orthographicSize = value; SceneChanges.Note(); } }
+    public float OrthographicSize { get => _orthographicSize; set => SceneChanges.Set(ref _orthographicSize, value); }
 
-    public float NearClipPlane { get => _near; set { _near = value; SceneChanges.Note(); } }
-    public float FarClipPlane { get => _far; set { _far = value; SceneChanges.Note(); } }
+    public float NearClipPlane { get => _near; set => SceneChanges.Set(ref _near, value); }
+    public float FarClipPlane { get => _far; set => SceneChanges.Set(ref _far, value); }
 
     /// <summary>Render order: lower depths draw first.</summary>
     public float Depth { get; set; }
 
     /// <summary>The part of the target drawn into, in fractions of its size (0,0 at the bottom-left).</summary>
-    public Rect Viewport { get; set { field = value; SceneChanges.Note(); } } = new(0, 0, 1, 1);
+    public Rect Viewport { get; set => SceneChanges.Set(ref field, value); } = new(0, 0, 1, 1);
 
     /// <summary>Bit mask of the layers this camera draws.</summary>
     public int CullingMask { get; set; } = -1;
@@ -110,7 +110,7 @@ public sealed class Camera : Component, ICanvasCamera
     public float Aspect
     {
         get => _aspect ?? PixelRect.Width / Math.Max(PixelRect.Height, 1e-6f);
-        set { _aspect = value; SceneChanges.Note(); }
+        set => SceneChanges.Set(ref _aspect, value);
     }
 
     public void ResetAspect() { _aspect = null; SceneChanges.Note(); }
@@ -119,7 +119,7 @@ public sealed class Camera : Component, ICanvasCamera
     public Matrix4x4 ProjectionMatrix
     {
         get => _projection ?? NaturalProjection;
-        set { _projection = value; SceneChanges.Note(); }
+        set => SceneChanges.Set(ref _projection, value);
     }
 
     public Matrix4x4 NaturalProjection => Orthographic
@@ -132,7 +132,7 @@ public sealed class Camera : Component, ICanvasCamera
     public Matrix4x4 WorldToCameraMatrix
     {
         get => _worldToCamera ?? NaturalWorldToCamera;
-        set { _worldToCamera = value; SceneChanges.Note(); }
+        set => SceneChanges.Set(ref _worldToCamera, value);
     }
 
     public Matrix4x4 NaturalWorldToCamera

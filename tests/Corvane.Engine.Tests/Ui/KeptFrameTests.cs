@@ -53,6 +53,48 @@ public sealed class KeptFrameTests : UiFixture
         MatchesAFreshBuild();
     }
 
+    [Fact]
+    public void Canvas_group_ray_caster_and_camera_settings_set_to_what_they_are_are_no_change()
+    {
+        var camera = new SceneObject("camera").AddComponent<Corvane.Engine.Render.Camera>();
+        camera.Aspect = 1.5f;
+        camera.ProjectionMatrix = camera.NaturalProjection;
+        camera.WorldToCameraMatrix = camera.NaturalWorldToCamera;
+        var raycaster = Canvas.SceneObject.GetComponent<GraphicRaycaster>()!;
+        Host.Step();
+        Host.Step();
+        int rebuilds = List.Rebuilds, raycasts = Events.Raycasts;
+
+        Canvas.RenderMode = Canvas.RenderMode;
+        Canvas.SortingOrder = Canvas.SortingOrder;
+        Canvas.OverrideSorting = Canvas.OverrideSorting;
+        Canvas.PlaneDistance = Canvas.PlaneDistance;
+        _group.Alpha = _group.Alpha;
+        _group.Interactable = _group.Interactable;
+        _group.BlocksRaycasts = _group.BlocksRaycasts;
+        _group.IgnoreParentGroups = _group.IgnoreParentGroups;
+        _front.CanvasRenderer.Cull = _front.CanvasRenderer.Cull;
+        _front.RaycastTarget = _front.RaycastTarget;
+        raycaster.IgnoreReversedGraphics = raycaster.IgnoreReversedGraphics;
+        camera.Orthographic = camera.Orthographic;
+        camera.FieldOfView = camera.FieldOfView;
+        camera.OrthographicSize = camera.OrthographicSize;
+        camera.NearClipPlane = camera.NearClipPlane;
+        camera.FarClipPlane = camera.FarClipPlane;
+        camera.Viewport = camera.Viewport;
+        camera.Aspect = camera.Aspect;
+        camera.ProjectionMatrix = camera.ProjectionMatrix;
+        camera.WorldToCameraMatrix = camera.WorldToCameraMatrix;
+        Host.Step();
+        Host.Step();
+        Assert.Equal((rebuilds, raycasts), (List.Rebuilds, Events.Raycasts));
+
+        _group.Alpha = 0.5f; // a value that differs still shows
+        Host.Step();
+        Assert.Equal(0.5f, ItemOf(_grouped).Tint.A, 4);
+        MatchesAFreshBuild();
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "move", "scale", "disable graphic", "deactivate object", "reactivate object", "destroy object", "reparent under the mask",

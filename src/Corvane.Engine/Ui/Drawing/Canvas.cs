@@ -25,19 +25,19 @@ public sealed class Canvas : Component
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> AllEnabled => Enabled_;
 
-    public CanvasRenderMode RenderMode { get; set { field = value; SceneChanges.Note(); } } = CanvasRenderMode.ScreenSpaceOverlay;
+    public CanvasRenderMode RenderMode { get; set => SceneChanges.Set(ref field, value); } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>Root canvases draw in ascending sorting order; equal orders keep enabling order.</summary>
-    public int SortingOrder { get; set { field = value; SceneChanges.Note(); } }
+    public int SortingOrder { get; set => SceneChanges.Set(ref field, value); }
 
     /// <summary>A nested canvas that overrides sorting draws on its own, placed by its sorting order among the roots.</summary>
-    public bool OverrideSorting { get; set { field = value; SceneChanges.Note(); } }
+    public bool OverrideSorting { get; set => SceneChanges.Set(ref field, value); }
 
     /// <summary>The camera a camera-space or world-space canvas is seen through.</summary>
     public ICanvasCamera? WorldCamera { get; set { field = value; SceneChanges.Note(); } }
 
     /// <summary>Distance in front of the camera of a camera-space canvas.</summary>
-    public float PlaneDistance { get; set { field = value; SceneChanges.Note(); } } = 100f;
+    public float PlaneDistance { get; set => SceneChanges.Set(ref field, value); } = 100f;
 
     /// <summary>The camera pointer events on this canvas are seen through; null for overlay placement.</summary>
     public ICanvasCamera? EventCamera => RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : RootCanvas.WorldCamera;

@@ -11,11 +11,11 @@ public sealed class CanvasGroup : Component, ICanvasRaycastFilter
 {
     float _alpha = 1f;
 
-    public float Alpha { get => _alpha; set { _alpha = Math.Clamp(value, 0f, 1f); SceneChanges.Note(); } }
-    public bool Interactable { get; set { field = value; SceneChanges.Note(); } } = true;
-    public bool BlocksRaycasts { get; set { field = value; SceneChanges.Note(); } } = true;
+    public float Alpha { get => _alpha; set => SceneChanges.Set(ref _alpha, Math.Clamp(value, 0f, 1f)); }
+    public bool Interactable { get; set => SceneChanges.Set(ref field, value); } = true;
+    public bool BlocksRaycasts { get; set => SceneChanges.Set(ref field, value); } = true;
     /// <summary>When true, groups above this one have no effect below it.</summary>
-    public bool IgnoreParentGroups { get; set { field = value; SceneChanges.Note(); } }
+    public bool IgnoreParentGroups { get; set => SceneChanges.Set(ref field, value); }
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) => BlocksRaycasts;
 

@@ -20,10 +20,10 @@ public sealed class CanvasRenderer : Component
     public Render.RenderTexture? RenderTexture { get; private set { field = value; SceneChanges.Note(); } }
 
     /// <summary>Multiplied into every vertex colour when drawing (controls tint through it without rebuilding meshes).</summary>
-    public Color Color { get; set { if (field != value) { field = value; SceneChanges.Note(); } } } = Color.White;
+    public Color Color { get; set => SceneChanges.Set(ref field, value); } = Color.White;
 
     /// <summary>When true nothing is drawn (a clip rectangle that hides the graphic entirely).</summary>
-    public bool Cull { get; set { if (field != value) { field = value; SceneChanges.Note(); } } }
+    public bool Cull { get; set => SceneChanges.Set(ref field, value); }
 
     /// <summary>Position in the last frame's draw order, -1 when it was not drawn.</summary>
     public int AbsoluteDepth { get; internal set; } = -1;

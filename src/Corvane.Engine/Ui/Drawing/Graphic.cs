@@ -49,7 +49,7 @@ public abstract class Graphic : Component, IRectDimensionsListener
     protected virtual Material GetModifiedMaterial(Material baseMaterial) => baseMaterial;
 
     /// <summary>Whether pointer ray-casts may hit this graphic.</summary>
-    public virtual bool RaycastTarget { get; set { if (field != value) { field = value; SceneChanges.Note(); } } } = true;
+    public virtual bool RaycastTarget { get; set => SceneChanges.Set(ref field, value); } = true;
 
     public RectTransform RectTransform => Transform as RectTransform ?? EnsureRectTransform();
 

@@ -32,7 +32,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
     readonly List<Graphic> _hits = new();
 
     /// <summary>When true, graphics facing away from the camera are not hit.</summary>
-    public bool IgnoreReversedGraphics { get; set { field = value; SceneChanges.Note(); } } = true;
+    public bool IgnoreReversedGraphics { get; set => SceneChanges.Set(ref field, value); } = true;
 
     public Canvas? Canvas => SceneObject.GetComponent<Canvas>();
     public override ICanvasCamera? EventCamera => Canvas?.EventCamera;
