@@ -1,3 +1,4 @@
+using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
 
 namespace Corvane.Engine.Tests.RuntimeTests;
@@ -9,6 +10,8 @@ public sealed class StoredPreferencesTests : IDisposable
 
     public StoredPreferencesTests()
     {
+        // The log raises entries on the main thread only; an earlier test's host may have claimed another.
+        MainThread.Claim();
         EngineLog.Reset();
         EngineLog.MessageLogged += (m, _, k) => _log.Add((m, k));
         StoredPreferences.Open(_dir.Path);
