@@ -180,7 +180,13 @@ public sealed partial class LuaManager : Component
     /// "Lua function X not exists", when there is none (and null while no state runs).
     /// Lua errors are raised as exceptions.
     /// </summary>
-    public object?[]? CallFunction(string funcName, params object?[]? args)
+    public object?[]? CallFunction(string funcName, params object?[]? args) => CallFunction(funcName, (ReadOnlySpan<object?>)args);
+
+    /// <summary>
+    /// The same call with the arguments on the caller's stack (the shell's own calls): a function that
+    /// returns nothing, called with arguments that need no boxing, allocates nothing.
+    /// </summary>
+    public object?[]? CallFunction(string funcName, params ReadOnlySpan<object?> args)
     {
         long start = FrameProfiler.Now();
         try { return lua?.CallFunction(funcName, args); }

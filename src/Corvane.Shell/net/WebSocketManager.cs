@@ -157,5 +157,5 @@ public sealed class WebSocketManager : Component
         ws.Closed -= OnClosed;
     }
 
-    static void CallLua(string path, params object?[] args) => LuaManager.instance?.CallFunction(path, args);
+    static void CallLua(string path, params ReadOnlySpan<object?> args) => LuaManager.instance?.CallFunction(path, args);
 }

@@ -70,6 +70,21 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void A_call_by_path_with_reference_arguments_and_no_results_allocates_nothing()
+    {
+        using var f = new HostFixture();
+        f.Run("seen = { n = 0 }; G = { T = { tick = function(a, b) seen.n = seen.n + 1; seen.a = a; seen.b = b end } }");
+        const string payload = "message";
+        var bytes = new byte[] { 1, 2 };
+        f.Host.CallFunction("G.T.tick", payload, bytes); // warm: the path's keys, first compilation
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) f.Host.CallFunction("G.T.tick", payload, bytes);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(201.0, f.Eval("seen.n"));
+        Assert.Equal("message", f.Eval("seen.a"));
+    }
+
+    [Fact]
     public void A_Lua_error_reaches_the_caller_with_its_text_and_the_state_stays_usable()
     {
         using var f = new HostFixture();
