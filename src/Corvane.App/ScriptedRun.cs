@@ -256,6 +256,7 @@ public static class ScriptedApi
         var reference = Path.Combine(_scriptFolder, safe + ".png");
         var actualPath = Path.Combine(_folder, safe + ".actual.png");
         var diffPath = Path.Combine(_folder, safe + ".diff.png");
+        Directory.CreateDirectory(_folder); // the check may be the first thing a run writes there
         File.Delete(diffPath);
         if (!_screenshot(actualPath)) return Check(false, $"screenshot {safe} matches: the window could not be captured");
         if (_updateScreenshots)

@@ -223,9 +223,6 @@ public sealed class DemoWalkthroughTests
         return maxX < 0 ? (0, -1, 0, -1) : (minX, maxX, minY, maxY);
     }
 
-    static bool Light(Color c) => c.R > 0.6f && c.G > 0.6f && c.B > 0.6f;
-    static bool Gold(Color c) => c.R > 0.9f && c.G > 0.7f && c.B < 0.4f;
-
     [WindowFact]
     public void In_a_window_each_screen_is_drawn_with_its_controls_and_pictures()
     {
@@ -234,41 +231,13 @@ public sealed class DemoWalkthroughTests
         AssertWalkthrough(demo, r);
         string Shot(string name) => Path.Combine(Path.GetDirectoryName(demo.ResultsFile)!, name + ".png");
 
-        var login = Texture2D.LoadFromFile(Shot("login"));
-        Assert.Equal((1280, 720), (login.Width, login.Height));
-        var connect = Rect(demo, "connect_rect");
-        Near(Color.FromBytes(0xe8, 0x90, 0x2a), login.GetPixel((int)(connect.X - connect.W / 2 + 12), (int)connect.Y)); // the button's face, left of its caption
-        Near(Color.FromBytes(0x1e, 0x2a, 0x3a), login.GetPixel((int)connect.X, (int)(connect.Y - 45)));                 // the panel below it
-        // the labels start in one column, the volume's value sits inside the panel, the knob is round
-        var lefts = new[] { "NameLabel", "ServerLabel", "RememberLabel", "VolumeLabel" }.Select(l => Ink(login, Rect(demo, l + "_rect"), 30, Light).MinX).ToArray();
-        Assert.True(lefts.Max() - lefts.Min() <= 2 && lefts.Min() > 0, $"label text starts at x {string.Join(", ", lefts)}");
-        var panelArea = Rect(demo, "panel_login_rect");
-        var value = Ink(login, Rect(demo, "VolumeValue_rect"), 40, Light);
-        Assert.True(value.MaxX > 0 && value.MaxX < panelArea.X + panelArea.W / 2 - 30, $"the volume's value ends at x {value.MaxX}, on the panel's border");
-        var knob = Ink(login, Rect(demo, "knob_rect"), 20, Gold);
-        Assert.True(knob.MaxX > 0 && Math.Abs((knob.MaxX - knob.MinX) - (knob.MaxY - knob.MinY)) <= 2, $"the knob is {knob.MaxX - knob.MinX + 1} x {knob.MaxY - knob.MinY + 1}");
-        // the guide leaves the button bright and darkens the panel around it
-        var guided = Texture2D.LoadFromFile(Shot("login-guide"));
-        Near(Color.FromBytes(0xe8, 0x90, 0x2a), guided.GetPixel((int)(connect.X - connect.W / 2 + 12), (int)connect.Y));
-        var covered = guided.GetPixel((int)connect.X, (int)(connect.Y - 45));
-        Assert.True(covered.B < 0x3a / 255f - 0.08f, $"the panel under the guide {covered} is darker than without it");
+        // the login (with its guide and after the update), the lobby and the update screen match their
+        // pictures beside the script; what moves or differs from run to run is checked pixel by pixel below
+        var matched = demo.Results()["checks"]!.AsArray().Select(c => (string)c!["what"]!).Where(w => w.StartsWith("screenshot ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["demo-login-guide", "demo-login", "demo-lobby", "demo-update", "demo-login-updated"], matched.Select(w => w.Split(' ')[1]));
+        Assert.All(matched, w => Assert.Contains(" matches (", w));
 
         var lobby = Texture2D.LoadFromFile(Shot("lobby"));
-        var avatar = Rect(demo, "avatar_rect");
-        Near(Color.FromBytes(0xd0, 0x4a, 0x4a), lobby.GetPixel((int)(avatar.X - avatar.W / 2 + 6), (int)(avatar.Y + avatar.H / 2 - 6))); // the first downloaded avatar
-        // the vertical label's yellow glyphs stand in one narrow, tall column
-        var side = Rect(demo, "side_rect");
-        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
-        for (int x = (int)side.X - 60; x <= (int)side.X + 60; x++)
-            for (int y = (int)(side.Y - side.H / 2) - 20; y <= (int)(side.Y + side.H / 2) + 20; y++)
-            {
-                if (x < 0 || x >= lobby.Width || y < 0 || y >= lobby.Height) continue;
-                var c = lobby.GetPixel(x, y);
-                if (c.R < 0.85f || c.G < 0.85f || c.B > 0.35f) continue;
-                (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
-            }
-        Assert.True(maxX >= minX && maxX - minX < 30 && maxY - minY > 120, $"the vertical label covers x {minX}..{maxX}, y {minY}..{maxY}");
-
         // the banner's particles stream along it, pale spots over its gold where nothing else is pale, and its mask
         // keeps every one of them from the menu and the screen's top above it
         var banner = Rect(demo, "banner_rect");
@@ -282,15 +251,6 @@ public sealed class DemoWalkthroughTests
         }
         int inside = Pale((int)(banner.Y - banner.H / 2), (int)(banner.Y + banner.H / 2)), above = Pale((int)(banner.Y + banner.H / 2) + 1, lobby.Height);
         Assert.True(inside > 100 && above == 0, $"{inside} pale particle pixels on the banner, {above} above it");
-        // the letter-spaced title: "Lobby" at 34 pixels spans about 90 unspaced; four gaps of 10 widen it
-        var title = Ink(lobby, Rect(demo, "title_rect"), 0, Gold);
-        Assert.True(title.MaxX - title.MinX > 115, $"the spaced title spans {title.MaxX - title.MinX} pixels");
-
-        var update = Texture2D.LoadFromFile(Shot("update"));
-        var bar = Rect(demo, "bar_rect");
-        Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X - bar.W / 2 + 10), (int)bar.Y));  // full after the download
-        Near(Color.FromBytes(0xff, 0xb0, 0x2e), update.GetPixel((int)(bar.X + bar.W / 2 - 10), (int)bar.Y));
-        Assert.True(File.Exists(Shot("login-updated")));
         // tools in a debug run: the frame-rate counter in its corner with nothing under it, the menu below it, the
         // log band along the bottom, and the saved picture shown inside the panel
         var tools = Texture2D.LoadFromFile(Shot("tools"));

@@ -22,10 +22,14 @@ public sealed class ScreenshotMatchTests
         File.WriteAllText(Path.Combine(g.Root, "walk.lua"), "Scripted.frames(10)\nRESULT = Scripted.MatchScreenshot('box')\nScripted.Record('result', tostring(RESULT))\n");
     }
 
-    static CorvaneResult Walk(TempGame g, params string[] extra) =>
-        CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", Path.Combine(g.Root, "walk.lua"), .. extra]);
+    // The results go to a folder the first run has to make: the check may come before anything else is written there.
+    static string ResultsFolder(TempGame g) => Path.Combine(g.Root, "results");
 
-    static JsonNode Results(TempGame g) => JsonNode.Parse(File.ReadAllText(Path.Combine(g.Root, "walk.lua.results.json")))!;
+    static CorvaneResult Walk(TempGame g, params string[] extra) =>
+        CorvaneProcess.Run(["run", "--game", g.GameDir, "--data", g.DataDir, "--script", Path.Combine(g.Root, "walk.lua"),
+            "--results", Path.Combine(ResultsFolder(g), "walk.json"), .. extra]);
+
+    static JsonNode Results(TempGame g) => JsonNode.Parse(File.ReadAllText(Path.Combine(ResultsFolder(g), "walk.json")))!;
 
     [WindowFact]
     public void A_reference_is_written_on_request_then_matched_and_a_changed_frame_fails_with_its_pictures()
@@ -42,14 +46,14 @@ public sealed class ScreenshotMatchTests
         Assert.True(File.Exists(reference));
         var again = Walk(g);
         Assert.True(again.ExitCode == 0, again.Errors);
-        Assert.False(File.Exists(Path.Combine(g.Root, "box.actual.png")));
+        Assert.False(File.Exists(Path.Combine(ResultsFolder(g), "box.actual.png")));
 
         WriteGame(g, 260); // 60 x 100 more yellow pixels: 0.65 % of the screen
         var changed = Walk(g);
         Assert.True(changed.ExitCode == 4, changed.Output + changed.Errors);
         Assert.Contains("6000 of 921600 pixels differ", Results(g)["checks"]![0]!["what"]!.ToString());
-        var diff = Texture2D.LoadFromFile(Path.Combine(g.Root, "box.diff.png"));
-        Assert.True(File.Exists(Path.Combine(g.Root, "box.actual.png")));
+        var diff = Texture2D.LoadFromFile(Path.Combine(ResultsFolder(g), "box.diff.png"));
+        Assert.True(File.Exists(Path.Combine(ResultsFolder(g), "box.actual.png")));
         Assert.Equal(1f, diff.GetPixel(525, 360).R);   // in the widened part of the box
         Assert.True(diff.GetPixel(640, 360).R < 0.3f); // where both are yellow: dimmed
         var update = Walk(g, "--update-screenshots");

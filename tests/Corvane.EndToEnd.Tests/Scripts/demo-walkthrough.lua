@@ -5,21 +5,27 @@ local function eval(code) return S.Eval(code) end
 local function seen(kind) return eval("return Demo.count('" .. kind .. "')") end
 local function last(kind) return eval("local v = Demo.last('" .. kind .. "') return v") end
 local function waitScene(canvas) S.waitUntil(canvas, function() return S.Exists(canvas) end, 600) S.frames(2) end
+-- The whole window against NAME.png beside this script, with what differs from run to run (the server's
+-- port, the clock, the data folder, particles timed by the network) hidden for that one frame. Tolerance
+-- 8 of 255 per channel and 1 pixel in 10000 absorb the rasteriser's rounding; a misplaced glyph is more.
+local function matchScreen(name, ...)
+    local show = "local o = SceneObject.Find('%s') if o then o:SetActive(%s) end"
+    local varying = { ... }
+    for _, path in ipairs(varying) do eval(string.format(show, path, "false")) end
+    S.frames(1)
+    S.MatchScreenshot(name, 8, 0.0001)
+    for _, path in ipairs(varying) do eval(string.format(show, path, "true")) end
+end
 
 -- launch, then login
 waitScene("LoginCanvas")
 S.Record("version_before", S.TextOf("LoginCanvas/Version"))
-S.Record("connect_rect", S.Center("LoginCanvas/Panel/Connect"))
-S.Record("panel_login_rect", S.Center("LoginCanvas/Panel"))
-for _, label in ipairs({ "NameLabel", "ServerLabel", "RememberLabel", "VolumeLabel", "VolumeValue" }) do
-    S.Record(label .. "_rect", S.Center("LoginCanvas/Panel/" .. label))
-end
-S.Record("knob_rect", S.Center("LoginCanvas/Panel/Volume/Knob"))
 
 -- the first start's guide: up, a click on the name field is caught, the click on Connect goes through and ends it
 local guideUp = "local g = SceneObject.Find('LoginCanvas/Guide') return g ~= nil and g.ActiveSelf and SceneObjects.GetComponent(g, 'OutMask') ~= nil"
 S.Record("guide_up", eval(guideUp))
-S.Screenshot("login-guide")
+S.Screenshot("login-guide") -- for the README (scripts/screenshots.sh)
+matchScreen("demo-login-guide", "LoginCanvas/Status")
 S.click("LoginCanvas/Panel/Name")
 S.type("x")
 S.Record("guide_blocked", S.TextOf("LoginCanvas/Panel/Name"))
@@ -28,7 +34,7 @@ S.Record("refused", S.TextOf("LoginCanvas/Panel/Message"))
 S.Record("guide_after", eval(guideUp))
 S.Record("guide_seen", eval("return StoredPreferences.GetInt('demo.guide_seen', 0)"))
 S.frames(2)
-S.Screenshot("login")
+matchScreen("demo-login", "LoginCanvas/Status")
 
 S.click("LoginCanvas/Panel/Name")
 S.type("Ada")
@@ -80,12 +86,10 @@ S.Record("score_rolled", S.TextOf("LobbyCanvas/Score"))
 -- answers to the game's own requests arrive within frames (a frame is held while one is in flight)
 S.waitUntil("avatars", function() return seen("image_loaded") >= 1 end, 60)
 S.Record("images", seen("image_loaded"))
-S.Record("avatar_rect", S.Center("LobbyCanvas/Players/Viewport/Content/Row1/Avatar"))
 -- the letter-spaced title and the vertical side label
 local effect = "local o = SceneObject.Find('%s') local c = o and SceneObjects.GetComponent(o, '%s') return c ~= nil and o.ActiveSelf and c.%s"
 S.Record("title_spacing", eval(string.format(effect, "LobbyCanvas/Title", "TextSpacing", "_textSpacing")))
 S.Record("side_spacing", eval(string.format(effect, "LobbyCanvas/Side", "VirticalText", "spacing")))
-S.Record("side_rect", S.Center("LobbyCanvas/Side"))
 -- UI particles on the reward banner: the component and the system it draws
 S.Record("sparkles", eval("local c = SceneObject.Find('LobbyCanvas/Banner/Sparkles') local e = SceneObject.Find('LobbyCanvas/Banner/Sparkles/Emitter') "
     .. "return c ~= nil and c.ActiveSelf and SceneObjects.GetComponent(c, 'PaticleCtrl') ~= nil and SceneObjects.GetComponent(e, 'ParticleSystem') ~= nil"))
@@ -93,9 +97,9 @@ S.Record("sparkles", eval("local c = SceneObject.Find('LobbyCanvas/Banner/Sparkl
 S.Record("sparkles_alive", eval("local p = SceneObjects.GetComponent(SceneObject.Find('LobbyCanvas/Banner/Sparkles/Emitter'), 'ParticleSystem') "
     .. "return tostring(p:IsAlive()) .. ' ' .. tostring(p.IsPlaying) .. ' ' .. tostring(p.ParticleCount > 0)"))
 S.Record("banner_rect", S.Center("LobbyCanvas/Banner"))
-S.Record("title_rect", S.Center("LobbyCanvas/Title"))
 S.frames(3)
 S.Screenshot("lobby")
+matchScreen("demo-lobby", "LobbyCanvas/Clock", "LobbyCanvas/Banner/Sparkles")
 
 -- battle: tap each unit through its collider, watch the coins land, the clip's events and the frame animation
 S.click("LobbyCanvas/MenuBar/Battle")
@@ -222,8 +226,8 @@ S.Record("downloaded", last("update_downloaded"))
 S.Record("download_frames", last("update_frames"))
 S.Record("progress", S.TextOf("UpdateCanvas/Panel/Progress"))
 S.Record("staged", eval("local f = io.open(Corvane.Util.OutTempDataPath .. 'Lua/lua.assetpak', 'rb') if f then f:close() return true end return false"))
-S.Record("bar_rect", S.Center("UpdateCanvas/Panel/Bar"))
-S.Screenshot("update")
+S.Screenshot("update") -- for the README (scripts/screenshots.sh)
+matchScreen("demo-update", "UpdateCanvas/Status")
 S.click("UpdateCanvas/Panel/Restart")
 waitScene("LoginCanvas")
 S.waitUntil("new scripts", function() return eval("return Demo.version.version") == "1.1" end, 30)
@@ -232,4 +236,4 @@ S.Record("title_after", S.TextOf("LoginCanvas/Title"))
 S.Record("scenes_after", eval("return table.concat(Demo.seen.scenes, ',')"))
 S.Record("installed", eval("local f = io.open(Corvane.Util.OutDataPath .. 'Lua/lua.assetpak', 'rb') if f then f:close() return true end return false"))
 S.Record("name_remembered", S.TextOf("LoginCanvas/Panel/Name"))
-S.Screenshot("login-updated")
+matchScreen("demo-login-updated", "LoginCanvas/Status")
