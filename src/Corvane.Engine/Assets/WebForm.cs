@@ -54,5 +54,23 @@ public sealed class WebForm
         return multipart;
     }
 
+    /// <summary>The form's parts in a fixed encoding, so two equal forms compare equal (a multipart body's boundary differs each time).</summary>
+    internal byte[] Fingerprint()
+    {
+        using var buffer = new MemoryStream();
+        using var w = new BinaryWriter(buffer, System.Text.Encoding.UTF8);
+        foreach (var p in _parts)
+        {
+            w.Write(p.Name);
+            w.Write(p.Value ?? "");
+            w.Write(p.Data?.Length ?? -1);
+            if (p.Data != null) w.Write(p.Data);
+            w.Write(p.FileName ?? "");
+            w.Write(p.MimeType ?? "");
+        }
+        w.Flush();
+        return buffer.ToArray();
+    }
+
     readonly record struct Part(string Name, string? Value, byte[]? Data, string? FileName, string? MimeType);
 }

@@ -1,4 +1,5 @@
 using Corvane.Engine.Core;
+using Corvane.Engine.Net;
 
 namespace Corvane.Engine.Assets;
 
@@ -11,6 +12,7 @@ public sealed partial class WebRequest
         ArgumentNullException.ThrowIfNull(form);
         var request = new WebRequest(url);
         if (timeout is { } t) request._cancel.CancelAfter(t);
+        if (request.BeginNetwork(NetRequestKind.Post, NetTraffic.Observing ? form.Fingerprint() : default)) return request;
         var body = form.ToContent(); // built now, so later changes to the form do not race the transfer
         request._network = NetworkWork.Begin("POST " + url);
         request.Worker = Task.Run(() => request.RunAsync(

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Corvane.Engine.Core;
+using Corvane.Engine.Net;
 
 namespace Corvane.Engine.Assets;
 
@@ -8,6 +9,8 @@ namespace Corvane.Engine.Assets;
 /// An asynchronous GET of a file:// or http(s):// URL. The transfer runs on the thread pool;
 /// its outcome is handed to the main thread, so <see cref="IsDone"/> and the results change
 /// only while the frame loop drains its queue. Routines can yield the request to wait for it.
+/// Network requests and their outcomes pass through <see cref="NetTraffic"/>; while it replays, the
+/// recorded outcome is handed over in the drain of the recorded frame and nothing is fetched.
 /// </summary>
 public sealed partial class WebRequest : IAsyncOperation
 {
@@ -39,6 +42,7 @@ public sealed partial class WebRequest : IAsyncOperation
         // Reading a local file is local work that stepping hosts wait for; a network transfer is not.
         request._local = request._location.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
         if (request._local) request._localWork = MainThread.BeginLocalWork();
+        else if (request.BeginNetwork(NetRequestKind.Get, default)) return request;
         else request._network = NetworkWork.Begin("GET " + url);
         request.Worker = Task.Run(() => request.RunAsync(
             uri => uri.IsFile ? request.ReadFileAsync(uri.LocalPath) : IsHttp(uri) ? request.ReadHttpAsync(uri) : null,
@@ -82,12 +86,22 @@ public sealed partial class WebRequest : IAsyncOperation
 
     volatile bool _aborted;
     bool _local;
+    int _stream; // the request's stream in the network traffic; zero for a local read
     LocalWork _localWork;
     NetworkWork? _network; // a transfer over the network that stepping hosts wait for
     // The engine that started the request; a later engine never sees its outcome.
     readonly int _generation = MainThread.Generation;
 
     static bool IsHttp(Uri uri) => uri.Scheme is "http" or "https";
+
+    // Opens the request's stream; true when a recording serves it, so nothing goes out.
+    bool BeginNetwork(NetRequestKind kind, ReadOnlySpan<byte> payload)
+    {
+        _stream = NetTraffic.Begin(kind, Url, payload);
+        if (!NetTraffic.Replaying) return false;
+        NetTraffic.DeliverInDrain(_stream, a => Finish(a.Bytes, (int)a.Number, a.Text));
+        return true;
+    }
 
     /// <summary>
     /// Runs one transfer off the main thread. <paramref name="transferFor"/> gives the transfer for a URL,
@@ -168,6 +182,7 @@ public sealed partial class WebRequest : IAsyncOperation
 
     void Finish(byte[]? bytes, int code, string? error)
     {
+        if (_stream != 0) NetTraffic.Arrived(_stream, NetArrivalKind.Response, code, error, bytes, bytes != null);
         _bytes = bytes;
         ResponseCode = code;
         Error = error;

@@ -10,6 +10,8 @@ namespace Corvane.Engine.Net;
 /// observe is queued and raised as events only from <see cref="Update"/>, which the owner calls once
 /// per frame on the main thread, so no handler ever runs on an I/O thread.
 /// A session ends with exactly one <see cref="Closed"/> or one <see cref="Error"/>; a client opens once.
+/// Every request and every raised event passes through <see cref="NetTraffic"/>; while it replays, the
+/// session touches no socket and raises the recorded events instead.
 /// </summary>
 public sealed class WebSocketClient : IDisposable
 {
@@ -38,6 +40,9 @@ public sealed class WebSocketClient : IDisposable
     bool _raising;
     NetworkWork? _connecting; // the connect, until its outcome is queued
     NetworkWork? _closing;    // a requested close, until the session's end is queued
+    int _stream;              // the session's stream in the network traffic
+    bool _replayed;           // the events come from a recording, not from a socket
+    bool _seenOpen, _seenEnd; // what the main thread has been told: the open state follows the raised events
 
     public WebSocketClient(Uri uri, string? origin = null, string? subProtocol = null, IEnumerable<string>? extensions = null)
     {
@@ -84,8 +89,11 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>The closed mark: set by a close in either direction, an error or <see cref="Dispose"/>. Read with acquire semantics.</summary>
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
-    /// <summary>Upgraded and not marked closed: only then does <see cref="Send"/> send.</summary>
-    public bool IsOpen => HasConnection && !IsClosed;
+    /// <summary>
+    /// Its open event has been raised and neither its end nor a close request has come since: only then
+    /// does <see cref="Send"/> send. It changes only on the main thread, so every frame sees one state.
+    /// </summary>
+    public bool IsOpen => _seenOpen && !_seenEnd && !_closeRequested && !_disposed;
 
     /// <summary>Events waiting for the next <see cref="Update"/>.</summary>
     public int PendingEvents
@@ -116,6 +124,9 @@ public sealed class WebSocketClient : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("This WebSocket session was opened already; create a new one.");
+        _stream = NetTraffic.Begin(NetRequestKind.Connect, Uri.ToString(), Encoding.UTF8.GetBytes(Origin + "\n" + SubProtocol + "\n" + string.Join(",", Extensions)));
+        _replayed = NetTraffic.Replaying;
+        if (_replayed) return;
         _connecting = NetworkWork.Begin("WebSocket connect to " + Uri);
         Worker = Task.Run(RunAsync);
     }
@@ -129,14 +140,25 @@ public sealed class WebSocketClient : IDisposable
             NetLog.Debug("send of " + data.Length + " bytes dropped: not open");
             return false;
         }
+        NetTraffic.Request(_stream, NetRequestKind.Send, Uri.ToString(), data);
+        if (_replayed) return true;
         // The caller may reuse its array as soon as we return.
-        return _outbox.Writer.TryWrite(new Outgoing(OutgoingKind.Data, (byte[])data.Clone()));
+        if (_outbox.Writer.TryWrite(new Outgoing(OutgoingKind.Data, (byte[])data.Clone()))) return true;
+        NetLog.Debug("send of " + data.Length + " bytes dropped: the connection has ended");
+        return false;
     }
 
     /// <summary>Starts a normal close when open (messages queued before it still go out); otherwise does nothing.</summary>
     public void Close()
     {
         if (!IsOpen) return;
+        NetTraffic.Request(_stream, NetRequestKind.Close, Uri.ToString());
+        if (_replayed) _closeRequested = true;
+        else CloseConnection();
+    }
+
+    void CloseConnection()
+    {
         _closeRequested = true;
         Volatile.Write(ref _closed, 1);
         _closing = NetworkWork.Begin("WebSocket close of " + Uri);
@@ -147,10 +169,15 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Raises, in arrival order, the events queued before this call. Call once per frame on the main thread.</summary>
     public void Update()
     {
-        if (_raising) return; // a handler that calls Update leaves the rest to the next frame
+        if (_raising || _disposed) return; // a handler that calls Update leaves the rest to the next frame
         _raising = true;
         try
         {
+            if (_replayed)
+            {
+                while (!_disposed && NetTraffic.TryTake(_stream, out var arrival)) Raise(Replayed(arrival));
+                return;
+            }
             for (int n = PendingEvents; n > 0; n--)
             {
                 Event e;
@@ -172,7 +199,8 @@ public sealed class WebSocketClient : IDisposable
     /// </summary>
     public void CloseAndDispose()
     {
-        Close();
+        if (IsOpen) Close();
+        else if (!_replayed && HasConnection && !IsClosed) CloseConnection(); // upgraded, its open event not yet raised
         Interlocked.Exchange(ref _disposeWhenEnded, 1); // a full fence: this call or the worker sees the session's end
         if (!HasConnection || Volatile.Read(ref _ended) != 0) Dispose();
     }
@@ -193,6 +221,9 @@ public sealed class WebSocketClient : IDisposable
 
     void Raise(Event e)
     {
+        NetTraffic.Arrived(_stream, ArrivalKinds[(int)e.Kind], e.Code, e.Text, e.Bytes, e.Bytes != null);
+        if (e.Kind == EventKind.Opened) _seenOpen = true;
+        else if (e.Kind is EventKind.Closed or EventKind.Error) _seenEnd = true;
         try
         {
             switch (e.Kind)
@@ -356,6 +387,10 @@ public sealed class WebSocketClient : IDisposable
     }
 
     enum EventKind { Opened, Binary, Text, Closed, Error }
+
+    static readonly NetArrivalKind[] ArrivalKinds = [NetArrivalKind.Open, NetArrivalKind.Binary, NetArrivalKind.Text, NetArrivalKind.Closed, NetArrivalKind.Error];
+
+    static Event Replayed(NetArrival a) => new((EventKind)Array.IndexOf(ArrivalKinds, a.Kind), (int)a.Number, a.Text, a.Bytes);
 
     readonly record struct Event(EventKind Kind, int Code, string? Text, byte[]? Bytes);
 

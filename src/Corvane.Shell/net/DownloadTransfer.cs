@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Threading.Channels;
 using Corvane.Engine.Core;
+using Corvane.Engine.Net;
 
 namespace Corvane;
 
@@ -9,10 +10,10 @@ namespace Corvane;
 /// The socket side of one HTTP download: the request, its headers and its body are read on the thread
 /// pool into chunks that wait, a few at most, for the main thread to take them. Waiting for the headers
 /// and for each part of the body is bounded by a time-out; a stalled server ends the transfer as a failure.
+/// What the main thread takes from it (the response's length, each chunk, the end) is network traffic.
 /// </summary>
-internal sealed class DownloadTransfer
+internal sealed class DownloadTransfer : IDownloadBody
 {
-    public const int ChunkSize = 20480;
     const int ChunksAhead = 8;
 
     static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
@@ -20,38 +21,58 @@ internal sealed class DownloadTransfer
         Timeout = Timeout.InfiniteTimeSpan, // the transfer bounds each wait itself
     };
 
-    readonly Channel<Chunk> _chunks = Channel.CreateBounded<Chunk>(new BoundedChannelOptions(ChunksAhead) { SingleReader = true, SingleWriter = true });
+    readonly Channel<DownloadChunk> _chunks = Channel.CreateBounded<DownloadChunk>(new BoundedChannelOptions(ChunksAhead) { SingleReader = true, SingleWriter = true });
     readonly CancellationTokenSource _abandon = new();
     readonly NetworkWork _work;
+    readonly int _stream;
     long _announced;
     volatile bool _answered;
+    bool _headTaken, _endTaken;
 
-    DownloadTransfer(string url)
+    DownloadTransfer(int stream, string url)
     {
+        _stream = stream;
         // Stepping hosts hold a frame while the main thread has nothing to take from the transfer.
         _work = NetworkWork.Begin("download of " + url, () => _chunks.Reader.Count == 0 && !_chunks.Reader.Completion.IsCompleted);
     }
 
-    /// <summary>Bytes of the body received in one piece.</summary>
-    public readonly record struct Chunk(byte[] Bytes, int Count);
-
-    public static DownloadTransfer Start(string url, TimeSpan headerTimeout, TimeSpan readTimeout)
+    public static DownloadTransfer Start(int stream, string url, TimeSpan headerTimeout, TimeSpan readTimeout)
     {
-        var transfer = new DownloadTransfer(url);
+        var transfer = new DownloadTransfer(stream, url);
         _ = Task.Run(() => transfer.RunAsync(url, headerTimeout, readTimeout));
         return transfer;
     }
 
-    /// <summary>The length the response announced (-1 when it announced none); null until the response arrived.</summary>
-    public long? Announced => _answered ? Volatile.Read(ref _announced) : null;
+    public long? Announced
+    {
+        get
+        {
+            if (!_answered) return null;
+            long announced = Volatile.Read(ref _announced);
+            if (!_headTaken) NetTraffic.Arrived(_stream, NetArrivalKind.Head, announced);
+            _headTaken = true;
+            return announced;
+        }
+    }
 
-    /// <summary>Takes the next chunk of the body, when one has arrived.</summary>
-    public bool TryTake(out Chunk chunk) => _chunks.Reader.TryRead(out chunk);
+    public bool TryTake(out DownloadChunk chunk)
+    {
+        if (!_chunks.Reader.TryRead(out chunk)) return false;
+        NetTraffic.Arrived(_stream, NetArrivalKind.Chunk, bytes: chunk.Bytes.AsSpan(0, chunk.Count), hasBytes: true);
+        return true;
+    }
 
-    /// <summary>True once every chunk has been taken and the transfer is over, well or badly.</summary>
-    public bool Ended => _chunks.Reader.Completion.IsCompleted;
+    public bool Ended
+    {
+        get
+        {
+            if (!_chunks.Reader.Completion.IsCompleted) return false;
+            if (!_endTaken) NetTraffic.Arrived(_stream, NetArrivalKind.End, text: Failure is { } failure ? Describe(failure) : null);
+            _endTaken = true;
+            return true;
+        }
+    }
 
-    /// <summary>Why the transfer failed, once it has <see cref="Ended"/>; null for a whole body.</summary>
     public Exception? Failure => _chunks.Reader.Completion is { IsFaulted: true } done ? done.Exception!.InnerException : null;
 
     /// <summary>Stops the socket side; nothing more arrives.</summary>
@@ -97,9 +118,9 @@ internal sealed class DownloadTransfer
             int n;
             do
             {
-                var chunk = new byte[ChunkSize]; // a fresh buffer per chunk: the main thread owns it once queued
+                var chunk = new byte[IDownloadBody.ChunkSize]; // a fresh buffer per chunk: the main thread owns it once queued
                 n = 0;
-                while (n < ChunkSize)
+                while (n < IDownloadBody.ChunkSize)
                 {
                     timer.CancelAfter(readTimeout);
                     int read;
@@ -118,10 +139,10 @@ internal sealed class DownloadTransfer
                 if (n == 0) break;
                 // A main thread that takes nothing for the read time-out has gone away.
                 timer.CancelAfter(readTimeout);
-                await _chunks.Writer.WriteAsync(new Chunk(chunk, n), timer.Token);
+                await _chunks.Writer.WriteAsync(new DownloadChunk(chunk, n), timer.Token);
                 total += n;
                 _work.Progress();
-            } while (n == ChunkSize);
+            } while (n == IDownloadBody.ChunkSize);
             if (length >= 0 && total < length)
                 throw new DownloadException("the body ended after " + total + " of " + length + " bytes");
         }
@@ -136,6 +157,7 @@ internal sealed class DownloadTransfer
         var root = e.GetBaseException();
         return root != e && root.Message != e.Message ? e.Message + " (" + root.Message + ")" : e.Message;
     }
-
-    sealed class DownloadException(string message) : Exception(message);
 }
+
+/// <summary>A download's failure in our own words.</summary>
+internal sealed class DownloadException(string message) : Exception(message);

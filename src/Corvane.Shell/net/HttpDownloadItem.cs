@@ -14,7 +14,7 @@ namespace Corvane;
 /// </summary>
 public sealed class HttpDownloadItem : DownloadItem
 {
-    public const int ChunkSize = DownloadTransfer.ChunkSize;
+    public const int ChunkSize = IDownloadBody.ChunkSize;
 
     readonly string m_tempFileExt = ".temp";
     readonly string m_tempSaveFilePath;
@@ -58,7 +58,7 @@ public sealed class HttpDownloadItem : DownloadItem
     IEnumerator Download(Action<string?>? callback)
     {
         FileStream? file = null;
-        DownloadTransfer? transfer = null;
+        IDownloadBody? transfer = null;
         string? error = Step(() =>
         {
             // An old temporary file is removed rather than truncated: closing a file written after a
@@ -70,7 +70,7 @@ public sealed class HttpDownloadItem : DownloadItem
         if (error == null)
         {
             yield return WaitForEndOfFrame.Instance;
-            transfer = DownloadTransfer.Start(m_srcUrl, AppConst.TimeoutOf(AppConst.DownloadHeaderTimeout), AppConst.TimeoutOf(AppConst.DownloadReadTimeout));
+            transfer = IDownloadBody.Start(m_srcUrl, AppConst.TimeoutOf(AppConst.DownloadHeaderTimeout), AppConst.TimeoutOf(AppConst.DownloadReadTimeout));
         }
         // One chunk per frame; the end of the body is seen a frame after its last chunk.
         bool complete = false;
@@ -97,7 +97,7 @@ public sealed class HttpDownloadItem : DownloadItem
     }
 
     // Applies the response once it is there and writes the next chunk; true once the whole body is written.
-    bool TakeChunk(DownloadTransfer transfer, FileStream file)
+    bool TakeChunk(IDownloadBody transfer, FileStream file)
     {
         if (!m_isStartDownload && transfer.Announced is { } announced)
         {

@@ -73,8 +73,8 @@ public sealed class WebSocketManager : Component
         ws.CloseAndDispose();
     }
 
-    /// <summary>Upgraded and not marked closed.</summary>
-    public bool IsOpen() => webSocket is { } ws && ws.HasConnection && !ws.IsClosed;
+    /// <summary>Its open event has reached the scripts and it has not ended or been asked to close since.</summary>
+    public bool IsOpen() => webSocket is { IsOpen: true };
 
     /// <summary>Sends one binary message when open; otherwise drops it without a word.</summary>
     public void Send(byte[] data)
