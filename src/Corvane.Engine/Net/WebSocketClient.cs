@@ -124,7 +124,7 @@ public sealed class WebSocketClient : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("This WebSocket session was opened already; create a new one.");
-        _stream = NetTraffic.Begin(NetRequestKind.Connect, Uri.ToString(), Encoding.UTF8.GetBytes(Origin + "\n" + SubProtocol + "\n" + string.Join(",", Extensions)));
+        _stream = NetTraffic.Begin(NetRequestKind.Connect, Uri.ToString(), NetTraffic.Observing ? Encoding.UTF8.GetBytes(Origin + "\n" + SubProtocol + "\n" + string.Join(",", Extensions)) : default);
         _replayed = NetTraffic.Replaying;
         if (_replayed) return;
         _connecting = NetworkWork.Begin("WebSocket connect to " + Uri);
