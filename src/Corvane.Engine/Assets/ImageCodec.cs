@@ -25,20 +25,23 @@ internal static unsafe class ImageCodec
         return null;
     }
 
-    static void CheckHeader(byte[] data, string type, string what)
+    static void CheckHeader(ReadOnlySpan<byte> data, string type, string what)
     {
         if (PictureHeader.Problem(data, type) is { } problem) throw new InvalidDataException($"{what} cannot be decoded: {problem}.");
     }
 
     /// <summary>Decodes PNG, JPEG or GIF (first frame) into RGBA rows, top row first.</summary>
-    internal static (int width, int height, byte[] rgba) Decode(byte[] data, string what)
+    internal static (int width, int height, byte[] rgba) Decode(ReadOnlySpan<byte> data, string what)
     {
         var type = SniffType(data) ?? throw new InvalidDataException($"{what} is not a PNG, JPEG or GIF picture.");
         CheckHeader(data, type, what);
         QuietNativeLog();
         Image image;
-        try { image = Raylib.LoadImageFromMemory(type, data); }
-        catch (DllNotFoundException e) { throw NativeMissing(e); }
+        fixed (byte* p = data)
+        {
+            try { image = Raylib.LoadImageFromMemory(TypeName(type), p, data.Length); }
+            catch (DllNotFoundException e) { throw NativeMissing(e); }
+        }
         return TakePixels(ref image, what);
     }
 
@@ -70,7 +73,11 @@ internal static unsafe class ImageCodec
         finally { Raylib.UnloadImage(image); }
     }
 
+    static readonly sbyte* PngType = (sbyte*)Marshal.StringToHGlobalAnsi(".png");
+    static readonly sbyte* JpegType = (sbyte*)Marshal.StringToHGlobalAnsi(".jpg");
     static readonly sbyte* GifType = (sbyte*)Marshal.StringToHGlobalAnsi(".gif");
+
+    static sbyte* TypeName(string type) => type switch { ".png" => PngType, ".jpg" => JpegType, _ => GifType };
 
     [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
     static extern Image LoadImageAnimFromMemory(sbyte* fileType, byte* fileData, int dataSize, int* frames);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Corvane.Engine.Core;
 
@@ -6,26 +7,37 @@ namespace Corvane.Engine.Assets;
 /// <summary>A file's bytes as an asset: scripts (".lua.bytes"), JSON, plain text or any binary data.</summary>
 public sealed class TextAsset : EngineObject
 {
-    readonly byte[] _bytes;
+    readonly ReadOnlyMemory<byte> _data;
+    byte[]? _bytes;
     string? _text;
 
     /// <summary>Wraps the bytes; the asset owns the array from now on.</summary>
-    public TextAsset(byte[] bytes, string name = "") : base(name) => _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
+    public TextAsset(byte[] bytes, string name = "") : base(name) => _data = _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
+
+    /// <summary>Wraps read-only bytes without copying them (a bundle's asset is a slice of the bundle's bytes).</summary>
+    public TextAsset(ReadOnlyMemory<byte> data, string name = "") : base(name) => _data = data;
 
     public TextAsset(string text, string name = "") : this(Encoding.UTF8.GetBytes(text ?? ""), name) => _text = text;
 
-    /// <summary>The raw bytes (scripts go to the Lua runtime unchanged).</summary>
-    public byte[] Bytes => _bytes;
+    /// <summary>The bytes, without a copy.</summary>
+    public ReadOnlyMemory<byte> Data => _data;
+
+    /// <summary>The raw bytes as an array of their own (scripts go to the Lua runtime unchanged); made on first use when the asset wraps a slice.</summary>
+    public byte[] Bytes => _bytes ??= ArrayOf(_data);
 
     /// <summary>The bytes as UTF-8 text, without a byte-order mark.</summary>
-    public string Text => _text ??= Decode(_bytes);
+    public string Text => _text ??= Decode(_data.Span);
 
-    static string Decode(byte[] bytes)
+    /// <summary>UTF-8 bytes as text, without a byte-order mark.</summary>
+    public static string Decode(ReadOnlySpan<byte> bytes)
     {
-        var span = bytes.AsSpan();
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
-        return Encoding.UTF8.GetString(span);
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(bytes);
     }
+
+    /// <summary>The array behind <paramref name="data"/> when it covers all of one, else a copy.</summary>
+    internal static byte[] ArrayOf(ReadOnlyMemory<byte> data) =>
+        MemoryMarshal.TryGetArray(data, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length ? segment.Array : data.ToArray();
 
     public override string ToString() => Text;
 

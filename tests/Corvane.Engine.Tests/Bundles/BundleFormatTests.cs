@@ -6,12 +6,23 @@ namespace Corvane.Engine.Tests.Bundles;
 
 public sealed class BundleFormatTests : BundleTestBase
 {
-    string SampleBundle() => WriteBundle("sample.assetpak", w =>
+    /// <param name="large">Adds a last asset that makes the file too large to be read whole, so it is kept open.</param>
+    string SampleBundle(bool large = false) => WriteBundle("sample.assetpak", w =>
     {
         w.Add("assets/res/ui/icon.png", AssetKind.Texture, TestPictures.SolidPng(4, 2, (200, 10, 10, 255)), Utf8("""{"filter":"point"}"""));
         w.Add("assets/lua/main.lua.bytes", AssetKind.Text, Utf8("print('hi')"));
         w.Add("assets/res/ui/notes.txt", AssetKind.Text, Utf8("héllo"));
+        if (large) w.Add("assets/zz/padding.bytes", AssetKind.Text, Filler(BundleSource.WholeReadLimit));
     });
+
+    static byte[] Filler(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 7 + i / 251)).ToArray();
+
+    static void FlipByteAt(string path, long offset)
+    {
+        var bytes = File.ReadAllBytes(path);
+        bytes[offset] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+    }
 
     [Fact]
     public void Written_bundle_reads_back_names_kinds_import_and_data_sorted_by_name()
@@ -117,33 +128,67 @@ public sealed class BundleFormatTests : BundleTestBase
         }
     }
 
-    [Fact]
-    public void A_blob_damaged_after_loading_the_table_fails_that_asset_only()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_blob_fails_that_asset_only_whether_the_file_is_read_whole_or_kept_open(bool large)
     {
-        var path = SampleBundle();
+        var path = SampleBundle(large);
+        FlipByteAt(path, BundleReader.Parse(File.ReadAllBytes(path)).Find("assets/res/ui/notes.txt")!.Offset);
         var bundle = AssetBundle.LoadFromFile(path)!;
-        var reader = BundleReader.Open(path);
-        var notes = reader.Find("assets/res/ui/notes.txt")!;
-        var bytes = File.ReadAllBytes(path);
-        bytes[notes.Offset] ^= 0xFF;
-        File.WriteAllBytes(path, bytes);
         Assert.Null(bundle.LoadAsset("assets/res/ui/notes.txt"));
-        Assert.Contains(Errors, e => e.Contains("checksum"));
-        Assert.NotNull(bundle.LoadAsset<TextAsset>("main.lua"));
+        Assert.Contains(Errors, e => e.Contains("'assets/res/ui/notes.txt' is damaged (checksum mismatch)"));
+        Assert.Equal("print('hi')", bundle.LoadAsset<TextAsset>("main.lua")!.Text);
     }
 
-    [Fact]
-    public void A_loaded_bundle_reads_every_asset_through_one_handle_it_closes_on_unload()
+    // A file read whole serves what it held when opened; a file kept open is read, and checked, again.
+    [Theory]
+    [InlineData(false, "héllo")]
+    [InlineData(true, null)]
+    public void A_blob_damaged_after_opening_fails_only_when_the_file_is_kept_open(bool large, string? expected)
     {
-        var path = SampleBundle();
+        var path = SampleBundle(large);
         var bundle = AssetBundle.LoadFromFile(path)!;
-        Assert.Equal(1, OpenHandlesOf(path));
-        // The open handle serves the assets even once the name is gone.
+        FlipByteAt(path, BundleReader.Parse(File.ReadAllBytes(path)).Find("assets/res/ui/notes.txt")!.Offset);
+        Assert.Equal(expected, bundle.LoadAsset<TextAsset>("notes")?.Text);
+        Assert.Equal(expected == null, Errors.Any(e => e.Contains("checksum")));
+    }
+
+    public static TheoryData<string, int, int> Layouts => new()
+    {
+        { "read whole", 3, 100 },
+        { "kept open", 3, BundleSource.WholeReadLimit / 2 },
+        // A table longer than the first read of a file kept open takes a second read.
+        { "kept open, long table", 1500, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Every_asset_reads_back_from_the_first_to_the_last(string what, int count, int size)
+    {
+        var written = Enumerable.Range(0, count).ToDictionary(i => $"assets/res/{what.Replace(' ', '_').Replace(",", "")}/item{i:D4}.bytes", i => Filler(size + i));
+        var reader = BundleReader.Open(WriteBundle("layout.assetpak", w => { foreach (var (name, data) in written) w.Add(name, AssetKind.Text, data); }));
+        Assert.Equal(written.Keys.Order(StringComparer.Ordinal), reader.Entries.Select(e => e.Name));
+        foreach (var e in new[] { reader.Entries[0], reader.Entries[^1] }.Concat(reader.Entries))
+            Assert.True(written[e.Name].AsSpan().SequenceEqual(reader.ReadData(e).Span), e.Name);
+        reader.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => reader.ReadData(reader.Entries[^1]));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_small_file_is_closed_once_read_and_a_large_one_is_held_open_until_unload(bool large, int handlesWhileLoaded)
+    {
+        var path = SampleBundle(large);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal(handlesWhileLoaded, OpenHandlesOf(path));
+        // Either way the assets come even once the name is gone.
         var moved = PathOf("moved.assetpak");
         File.Move(path, moved);
         foreach (var name in bundle.GetAllAssetNames()) Assert.NotNull(bundle.LoadAsset(name));
         Assert.Equal("héllo", bundle.LoadAsset<TextAsset>("notes")!.Text);
-        Assert.Equal(1, OpenHandlesOf(moved));
+        Assert.Equal(handlesWhileLoaded, OpenHandlesOf(moved));
         bundle.Unload(false);
         Assert.Equal(0, OpenHandlesOf(moved));
         Assert.Empty(Errors);

@@ -117,7 +117,7 @@ public sealed class AssetBundle : EngineObject
         try
         {
             var needsData = NeedsData(target);
-            var data = needsData ? _reader.ReadData(target.Entry) : null;
+            var data = needsData ? _reader.ReadData(target.Entry) : default;
             return Build(target, data, pixels: null);
         }
         catch (Exception e) when (IsDecodeFailure(e))
@@ -142,8 +142,8 @@ public sealed class AssetBundle : EngineObject
         bool needsData = NeedsData(target), needsPixels = needsData && target.Entry.Kind == AssetKind.Texture;
         MainThread.RunLocalWork(() =>
         {
-            var data = needsData ? _reader.ReadData(target.Entry) : null;
-            var pixels = needsPixels ? AssetDecoder.DecodePixels(data!, target.Entry.Name) : ((int, int, byte[])?)null;
+            var data = needsData ? _reader.ReadData(target.Entry) : default;
+            var pixels = needsPixels ? AssetDecoder.DecodePixels(data.Span, target.Entry.Name) : ((int, int, byte[])?)null;
             return (data, pixels);
         }, (loaded, error) =>
         {
@@ -263,7 +263,8 @@ public sealed class AssetBundle : EngineObject
     bool NeedsData(Target t) =>
         t.Entry.Kind != AssetKind.Texture || !_loaded.TryGetValue((t.Entry.Name, typeof(Texture2D)), out var tex) || tex is EngineObject { IsDestroyed: true };
 
-    object? Build(Target t, byte[]? data, (int, int, byte[])? pixels)
+    /// <param name="data">The entry's bytes; empty when a texture already loaded serves.</param>
+    object? Build(Target t, ReadOnlyMemory<byte> data, (int, int, byte[])? pixels)
     {
         var e = t.Entry;
         object result;
@@ -281,17 +282,17 @@ public sealed class AssetBundle : EngineObject
         }
         else
         {
-            result = AssetDecoder.Build(e.Name, e.Kind, t.Result, data!, TemplateBasePrefix + AssetPaths.Folder(e.Name), FindTexture);
+            result = AssetDecoder.Build(e.Name, e.Kind, t.Result, data, TemplateBasePrefix + AssetPaths.Folder(e.Name), FindTexture);
         }
         Keep(Key(t), result);
         return result;
     }
 
-    Texture2D TextureOf(BundleEntry e, TextureImport import, byte[]? data, (int, int, byte[])? pixels)
+    Texture2D TextureOf(BundleEntry e, TextureImport import, ReadOnlyMemory<byte> data, (int, int, byte[])? pixels)
     {
         var key = (e.Name, typeof(Texture2D));
         if (_loaded.TryGetValue(key, out var o) && o is Texture2D { IsDestroyed: false } cached) return cached;
-        var texture = AssetDecoder.MakeTexture(pixels ?? AssetDecoder.DecodePixels(data!, e.Name), e.Name, import);
+        var texture = AssetDecoder.MakeTexture(pixels ?? AssetDecoder.DecodePixels(data.Span, e.Name), e.Name, import);
         Keep(key, texture);
         return texture;
     }

@@ -37,31 +37,31 @@ internal static class AssetDecoder
     /// <summary>Builds a non-picture asset of <paramref name="result"/> type.</summary>
     /// <param name="templateBase">Base directory handed to templates for their relative asset paths.</param>
     /// <param name="findTexture">Finds a material's texture by full asset name.</param>
-    public static object Build(string fullName, AssetKind kind, Type result, byte[] data, string? templateBase, Func<string, Texture2D?> findTexture)
+    public static object Build(string fullName, AssetKind kind, Type result, ReadOnlyMemory<byte> data, string? templateBase, Func<string, Texture2D?> findTexture)
     {
         var shortName = AssetPaths.ShortName(fullName);
         if (result == typeof(TextAsset)) return new TextAsset(data, shortName);
         switch (kind)
         {
             case AssetKind.Material:
-                var json = CanonicalJson.ParseObject(data, fullName) ?? throw new InvalidDataException($"{fullName} is empty.");
+                var json = CanonicalJson.ParseObject(data.Span, fullName) ?? throw new InvalidDataException($"{fullName} is empty.");
                 return MaterialCodec.Decode(json, shortName, findTexture);
             case AssetKind.Template:
-                var text = new TextAsset(data).Text;
+                var text = TextAsset.Decode(data.Span);
                 try { return SceneTemplate.Parse(text, shortName.Split('.')[0], templateBase); }
                 catch (FormatException e) { throw new InvalidDataException(e.Message); }
             case AssetKind.Audio:
-                return AudioClip.Decode(data, AssetPaths.Extension(fullName), shortName);
+                return AudioClip.Decode(TextAsset.ArrayOf(data), AssetPaths.Extension(fullName), shortName);
             case AssetKind.Mesh:
-                return MeshCodec.Decode(data, shortName);
+                return MeshCodec.Decode(data.Span, shortName);
             case AssetKind.Manifest:
-                return AssetBundleManifest.Parse(data);
+                return AssetBundleManifest.Parse(data.Span);
             case AssetKind.Skeleton:
-                try { return Skeletal.SkeletonData.Parse(new TextAsset(data).Text, AssetPaths.BaseName(fullName)); }
+                try { return Skeletal.SkeletonData.Parse(TextAsset.Decode(data.Span), AssetPaths.BaseName(fullName)); }
                 catch (FormatException e) { throw new InvalidDataException(e.Message); }
             case AssetKind.Clip:
                 // Sprites are found the way template pictures are, so bundles and loose files share one path.
-                try { return Animation.ClipFormat.Parse(new TextAsset(data).Text, AssetPaths.BaseName(fullName), s => (Sprite)TemplateAssets.Resolve(s, typeof(Sprite), templateBase)); }
+                try { return Animation.ClipFormat.Parse(TextAsset.Decode(data.Span), AssetPaths.BaseName(fullName), s => (Sprite)TemplateAssets.Resolve(s, typeof(Sprite), templateBase)); }
                 catch (FormatException e) { throw new InvalidDataException(e.Message); }
             default:
                 throw new InvalidDataException($"{fullName} cannot be loaded as {result.Name}.");
@@ -69,7 +69,7 @@ internal static class AssetDecoder
     }
 
     /// <summary>Decodes a picture's pixels (safe on any thread).</summary>
-    public static (int w, int h, byte[] rgba) DecodePixels(byte[] data, string fullName) => ImageCodec.Decode(data, fullName);
+    public static (int w, int h, byte[] rgba) DecodePixels(ReadOnlySpan<byte> data, string fullName) => ImageCodec.Decode(data, fullName);
 
     public static Texture2D MakeTexture((int w, int h, byte[] rgba) pixels, string fullName, TextureImport import) =>
         new(pixels.w, pixels.h, pixels.rgba, AssetPaths.ShortName(fullName)) { FilterMode = import.Filter };
