@@ -68,16 +68,29 @@ public class BundleBench
         return n;
     }
 
+    [Benchmark(Description = "LoadBundle only")]
+    public int LoadBundlesOnly()
+    {
+        LoadChain();
+        return AssetBundle.GetAllLoadedAssetBundles().Count;
+    }
+
     [Benchmark(Description = "LoadBundle + every asset")]
     public long LoadBundlesWithDependencies()
+    {
+        LoadChain();
+        long n = 0;
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles())
+            foreach (var name in b.GetAllAssetNames()) n += ((TextAsset)b.LoadAsset(name)!).Data.Length;
+        return n;
+    }
+
+    /// <summary>From a cold cache: every bundle unloaded, then the first one with its chain of dependencies.</summary>
+    void LoadChain()
     {
         AssetBundle.UnloadAllAssetBundles(true);
         _rm.m_cacheBundle.Clear();
         _rm.LoadBundle("res/b0.assetpak");
-        long n = 0;
-        foreach (var b in AssetBundle.GetAllLoadedAssetBundles())
-            foreach (var name in b.GetAllAssetNames()) n += ((TextAsset)b.LoadAsset(name)!).Bytes.Length;
-        return n;
     }
 
     [Benchmark(OperationsPerInvoke = 64, Description = "GetAssetBundlePath warm")]

@@ -12,7 +12,7 @@ public sealed class BundleFormatTests : BundleTestBase
         w.Add("assets/res/ui/icon.png", AssetKind.Texture, TestPictures.SolidPng(4, 2, (200, 10, 10, 255)), Utf8("""{"filter":"point"}"""));
         w.Add("assets/lua/main.lua.bytes", AssetKind.Text, Utf8("print('hi')"));
         w.Add("assets/res/ui/notes.txt", AssetKind.Text, Utf8("héllo"));
-        if (large) w.Add("assets/zz/padding.bytes", AssetKind.Text, Filler(BundleSource.WholeReadLimit));
+        if (large) w.Add("assets/zz/padding.bytes", AssetKind.Text, Filler(BundleReader.WholeReadLimit));
     });
 
     static byte[] Filler(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 7 + i / 251)).ToArray();
@@ -157,7 +157,7 @@ public sealed class BundleFormatTests : BundleTestBase
     public static TheoryData<string, int, int> Layouts => new()
     {
         { "read whole", 3, 100 },
-        { "kept open", 3, BundleSource.WholeReadLimit / 2 },
+        { "kept open", 3, BundleReader.WholeReadLimit / 2 },
         // A table longer than the first read of a file kept open takes a second read.
         { "kept open, long table", 1500, 1000 },
     };

@@ -14,9 +14,9 @@ public static class AssetPaths
     /// <summary>File name without its last extension ("icon" for ".../icon.png", "main.lua" for ".../main.lua.bytes").</summary>
     public static string ShortName(string fullName)
     {
-        var file = fullName[(fullName.LastIndexOf('/') + 1)..];
-        int dot = file.LastIndexOf('.');
-        return dot > 0 ? file[..dot] : file;
+        int start = fullName.LastIndexOf('/') + 1;
+        int dot = fullName.AsSpan(start).LastIndexOf('.');
+        return dot > 0 ? fullName.Substring(start, dot) : fullName[start..];
     }
 
     /// <summary>Endings that name a kind as a whole; a typed load may leave them out ("hero" for "hero.skeleton.json").</summary>

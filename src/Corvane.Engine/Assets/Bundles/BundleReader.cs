@@ -11,12 +11,18 @@ public sealed class BundleFormatException(string message) : IOException(message)
 /// <summary>
 /// Reads a bundle file's table; each asset's bytes are checked against their CRC when first asked for.
 /// Every number from the file is checked before it is used. A file of up to
-/// <see cref="BundleSource.WholeReadLimit"/> bytes is read whole at opening and its assets are slices of
+/// <see cref="WholeReadLimit"/> bytes is read whole at opening and its assets are slices of
 /// that read; a larger one stays open until <see cref="Dispose"/> and every asset is one positioned read.
 /// Safe to use from any thread.
 /// </summary>
 public sealed class BundleReader : IDisposable
 {
+    /// <summary>
+    /// Files up to this size are read whole when opened: one read instead of one per asset, and no handle
+    /// kept; what it costs is the unread assets' bytes held while the bundle is loaded.
+    /// </summary>
+    public const int WholeReadLimit = 1 << 20;
+
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     readonly Dictionary<string, int> _byName;

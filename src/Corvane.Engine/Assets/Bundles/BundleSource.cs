@@ -5,9 +5,6 @@ namespace Corvane.Engine.Assets.Bundles;
 /// <summary>Where an open bundle's bytes come from: the whole file read into memory, or the open file itself.</summary>
 internal abstract class BundleSource : IDisposable
 {
-    /// <summary>Files up to this size are read whole when opened: one read instead of one per asset, and no handle kept.</summary>
-    public const int WholeReadLimit = 1 << 20;
-
     /// <summary>How much of a larger file the first read takes, so that the header and a table of usual size come in one read.</summary>
     const int HeadBytes = 64 << 10;
 
@@ -32,7 +29,7 @@ internal abstract class BundleSource : IDisposable
         try
         {
             long length = RandomAccess.GetLength(file);
-            if (length <= WholeReadLimit)
+            if (length <= BundleReader.WholeReadLimit)
             {
                 var bytes = GC.AllocateUninitializedArray<byte>((int)length);
                 int read = ReadFully(file, bytes, 0);

@@ -84,8 +84,8 @@ public static class BundleNames
         if (Encoding.UTF8.GetByteCount(name) > BundleFormat.MaxNameBytes) { why = "it is too long"; return false; }
         if (name != name.ToLowerInvariant()) { why = "it has upper-case letters"; return false; }
         if (name.Contains('\\') || name.StartsWith('/') || name.EndsWith('/')) { why = "it must use inner '/' separators only"; return false; }
-        foreach (var seg in name.Split('/'))
-            if (seg.Length == 0 || seg == "." || seg == "..") { why = "it has an empty, '.' or '..' segment"; return false; }
+        foreach (var range in name.AsSpan().Split('/'))
+            if (name.AsSpan(range) is [] or "." or "..") { why = "it has an empty, '.' or '..' segment"; return false; }
         foreach (var c in name)
             if (char.IsControl(c)) { why = "it has control characters"; return false; }
         return true;
