@@ -92,6 +92,8 @@ public sealed partial class Main : Component
     IEnumerator StartSequence()
     {
         MyLog("====> Main Start");
+        // The state is built while the logo plays; the boot starts it once the update decision is made.
+        LuaManager.instance?.BuildAhead();
         if (logoVideo != null && logoVideo.HasClip)
         {
             logoVideo.SceneObject.SetActive(true);

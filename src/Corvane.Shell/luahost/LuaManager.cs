@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
 using Corvane.Engine.Runtime.Profiling;
@@ -115,6 +116,16 @@ public sealed partial class LuaManager : Component
     /// <summary>The same as <see cref="InitStart"/> over several frames, so the launch screen keeps animating.</summary>
     public IEnumerator InitStartEx()
     {
+        if (_ahead is { } ahead)
+        {
+            while (!ahead.IsDone) yield return null;
+            if (TakeBuiltAhead(ahead))
+            {
+                InitLuaBundle();
+                StartLooper();
+                yield break;
+            }
+        }
         Close();
         yield return null;
         yield return ResetLuaEx();
@@ -126,6 +137,61 @@ public sealed partial class LuaManager : Component
         yield return null;
         yield return null;
         StartLooper();
+    }
+
+    Routine? _ahead;
+    ExceptionDispatchInfo? _aheadError;
+
+    /// <summary>
+    /// Starts building the next state now, one step per frame (what <see cref="InitStartEx"/> would do
+    /// up to its search folders), so that the build overlaps the launch screen's logo. Nothing of the
+    /// scripts runs; <see cref="InitStartEx"/> then registers the script bundle, which depends on the
+    /// update decision made meanwhile, and starts the state without further frames.
+    /// </summary>
+    public void BuildAhead()
+    {
+        if (_ahead != null) return;
+        Close();
+        _aheadError = null;
+        _ahead = StartRoutine(CatchingFailure(BuildAheadSteps()));
+    }
+
+    IEnumerator BuildAheadSteps()
+    {
+        yield return ResetLuaEx();
+        InitLuaPath();
+    }
+
+    // A failure is kept for InitStartEx to raise, where a build that fails is reported.
+    IEnumerator CatchingFailure(IEnumerator steps)
+    {
+        var frames = new Stack<IEnumerator>();
+        frames.Push(steps);
+        while (frames.Count > 0)
+        {
+            try
+            {
+                if (!frames.Peek().MoveNext()) { frames.Pop(); continue; }
+            }
+            catch (Exception e)
+            {
+                _aheadError = ExceptionDispatchInfo.Capture(e);
+                yield break;
+            }
+            if (frames.Peek().Current is IEnumerator nested) frames.Push(nested);
+            else yield return frames.Peek().Current;
+        }
+    }
+
+    // True when the state built ahead is there to be started; a failure of its build is raised here.
+    bool TakeBuiltAhead(Routine ahead)
+    {
+        if (ahead != _ahead) return false; // closed meanwhile: built again from the start
+        var failure = _aheadError;
+        _ahead = null;
+        _aheadError = null;
+        failure?.Throw();
+        return true;
     }
 
     void InitLuaPath()
@@ -200,6 +266,8 @@ public sealed partial class LuaManager : Component
     public void Close()
     {
         if (DeferWhileLuaRuns(Close)) return;
+        _ahead?.Stop();
+        _ahead = null;
         if (loop != null)
         {
             loop.Release();

@@ -15,7 +15,7 @@ public static class LuaRestart
     public static bool Restart(bool newContent)
     {
         var host = LuaManager.instance;
-        if (host == null || host.State is not { IsClosed: false } || !host.BindLuaFinished) return false;
+        if (host?.RunningState is not { IsClosed: false }) return false;
         try
         {
             if (newContent) ResourceManager.ClearCache();

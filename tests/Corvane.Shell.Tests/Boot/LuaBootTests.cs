@@ -37,6 +37,33 @@ public sealed class LuaBootTests
     }
 
     [Fact]
+    public void The_state_is_built_while_the_logo_plays_and_the_scripts_still_run_after_the_update_decision()
+    {
+        using var f = new ShellFixture();
+        MainScript(f, Listener + """
+
+            local logo = SceneObject.Find("LaunchCanvas").Transform:Find("Logo").SceneObject
+            calls[#calls + 1] = "main, logo shown " .. tostring(logo.ActiveSelf) .. ", installed " .. StoredPreferences.GetString("HOT_UPDATE_VERSION_NAME", "none")
+            """);
+        ShellBoot.Start(f.World);
+        var logo = SceneObject.Find("LaunchCanvas")!.Transform.Find("Logo")!.SceneObject;
+        var host = LuaManager.instance!;
+        f.StepUntil(() => host.BindLuaFinished);
+        Assert.True(logo.ActiveSelf);
+        Assert.Null(host.RunningState);               // built and bound, not started: no script has run
+        Assert.Null(host.State!.GetPath("calls"));
+
+        f.StepUntil(() => !logo.ActiveSelf);
+        int logoGone = f.World.Clock.FrameCount;
+        f.StepUntil(() => Main.didInitLua);
+        // Only the update decision and the manifest stand between the logo and the entry script.
+        Assert.InRange(f.World.Clock.FrameCount - logoGone, 0, 2);
+        var lua = host.RunningState!;
+        f.StepUntil(() => (double)lua.DoString("return #calls")[0]! == 2, maxFrames: 10);
+        Assert.Equal("main, logo shown false, installed 3.8.2 | loaded scene_launch 1", lua.DoString("return table.concat(calls, ' | ')")[0]);
+    }
+
+    [Fact]
     public void Restart_on_the_login_scene_clears_the_old_state_then_announces_to_a_new_one()
     {
         using var f = new ShellFixture();
