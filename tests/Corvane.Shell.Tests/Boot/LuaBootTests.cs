@@ -52,6 +52,7 @@ public sealed class LuaBootTests
         Assert.True(logo.ActiveSelf);
         Assert.Null(host.RunningState);               // built and bound, not started: no script has run
         Assert.Null(host.State!.GetPath("calls"));
+        Assert.False(LuaRestart.Restart(newContent: false)); // nothing has started that could be restarted
 
         f.StepUntil(() => !logo.ActiveSelf);
         int logoGone = f.World.Clock.FrameCount;
