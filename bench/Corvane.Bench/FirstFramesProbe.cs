@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection.PortableExecutable;
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
@@ -11,45 +12,63 @@ namespace Corvane.Bench;
 /// <summary>
 /// The first frames of a new screen against its steady frames, each in a fresh process (tiering
 /// state is per process): 2000 moving UI sprites headless. The screen's first frame builds every mesh
-/// and is shown apart; then the mean of the next 100 frames against the mean of frames 501-600.
+/// and is shown apart; then the mean of frames 2-11 and of frames 2-101 against frames 501-600.
 /// "bench settings" runs with this program's own runtime configuration, "app settings" with the
-/// configuration the corvane app carries (dotnet exec --runtimeconfig).
-/// Run: dotnet Corvane.Bench.dll first-frames [processes].
+/// configuration the corvane app carries (dotnet exec --runtimeconfig). The engine assemblies beside
+/// this program are the ones the app's build output holds (each project's own build output), and each
+/// row says whether they carry precompiled code. Further arguments name other builds' bench folders
+/// (e.g. one built with -p:CorvaneReadyToRun=false) to run side by side; the ways take turns, so a busy
+/// machine slows them alike. Figures are medians over the processes of each way.
+/// Run: dotnet Corvane.Bench.dll first-frames [processes] [other bench folder...].
 /// </summary>
 public static class FirstFramesProbe
 {
-    const int Sprites = 2000, First = 100, SteadyFrom = 500, SteadyTo = 600;
+    const int Sprites = 2000, First = 100, Settle = 10, SteadyFrom = 500, SteadyTo = 600;
+
+    record Way(string Build, string Settings, string Folder, string? RuntimeConfig);
 
     public static int Run(string[] args)
     {
         if (args[0] == "first-frames-child") return Child();
         int processes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var dir = Path.GetDirectoryName(typeof(FirstFramesProbe).Assembly.Location)!;
-        var app = Path.Combine(dir, "corvane.runtimeconfig.json");
-        Console.WriteLine($"{Sprites} moving UI sprites headless, {processes} processes per way; means in ms per frame");
-        Console.WriteLine("| Settings       | First frame | Frames 2-101 | Frames 501-600 | Ratio |");
-        Console.WriteLine("|--------------- |------------:|-------------:|---------------:|------:|");
-        foreach (var (name, config) in new[] { ("bench settings", (string?)null), ("app settings", app) })
+        var folders = new[] { Path.GetDirectoryName(typeof(FirstFramesProbe).Assembly.Location)! }.Concat(args.Skip(2).Select(Path.GetFullPath)).ToList();
+        var ways = folders.SelectMany((dir, i) => new[]
         {
-            var runs = Enumerable.Range(0, processes).Select(_ => StartChild(config)).ToList();
-            double build = runs.Average(r => r.Build), first = runs.Average(r => r.First), steady = runs.Average(r => r.Steady);
-            Console.WriteLine($"| {name,-14} | {build,11:F2} | {first,12:F3} | {steady,14:F3} | {first / steady,5:F2} |");
+            new Way(i == 0 ? "this" : "other " + i, "bench", dir, null),
+            new Way(i == 0 ? "this" : "other " + i, "app", dir, Path.Combine(dir, "corvane.runtimeconfig.json")),
+        }).ToList();
+        for (int i = 1; i < folders.Count; i++) Console.WriteLine($"other {i}: {folders[i]}");
+        Console.WriteLine($"{Sprites} moving UI sprites headless, {processes} processes per way; medians in ms per frame");
+        Console.WriteLine("| Build   | Settings | Engine code  | First frame | Frames 2-11 | Frames 2-101 | Frames 501-600 | Ratio |");
+        Console.WriteLine("|-------- |--------- |------------- |------------:|------------:|-------------:|---------------:|------:|");
+        var runs = ways.ToDictionary(w => w, _ => new List<ChildRun>());
+        for (int p = 0; p < processes; p++)
+            foreach (var way in ways) runs[way].Add(StartChild(way));
+        foreach (var way in ways)
+        {
+            var r = runs[way];
+            double Median(Func<ChildRun, double> f) { var v = r.Select(f).Order().ToList(); return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2; }
+            double first = Median(c => c.First), steady = Median(c => c.Steady);
+            string code = r.All(c => c.Precompiled) ? "precompiled" : r.Any(c => c.Precompiled) ? "mixed" : "IL only";
+            Console.WriteLine($"| {way.Build,-7} | {way.Settings,-8} | {code,-12} | {Median(c => c.Build),11:F2} | {Median(c => c.Settle),11:F3} | {first,12:F3} | {steady,14:F3} | {Median(c => c.First / c.Steady),5:F2} |");
         }
         return 0;
     }
 
-    static (double Build, double First, double Steady) StartChild(string? runtimeConfig)
+    record ChildRun(double Build, double Settle, double First, double Steady, bool Precompiled);
+
+    static ChildRun StartChild(Way way)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add("exec");
-        if (runtimeConfig != null) { info.ArgumentList.Add("--runtimeconfig"); info.ArgumentList.Add(runtimeConfig); }
-        info.ArgumentList.Add(typeof(FirstFramesProbe).Assembly.Location);
+        if (way.RuntimeConfig != null) { info.ArgumentList.Add("--runtimeconfig"); info.ArgumentList.Add(way.RuntimeConfig); }
+        info.ArgumentList.Add(Path.Combine(way.Folder, "Corvane.Bench.dll"));
         info.ArgumentList.Add("first-frames-child");
         using var p = Process.Start(info)!;
         var parts = p.StandardOutput.ReadToEnd().Trim().Split(' ');
         p.WaitForExit();
         double Part(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return (Part(0), Part(1), Part(2));
+        return new ChildRun(Part(0), Part(1), Part(2), Part(3), parts[4] == "precompiled");
     }
 
     static int Child()
@@ -73,14 +92,28 @@ public static class FirstFramesProbe
         for (int f = 0; f < SteadyTo; f++)
         {
             long t = Stopwatch.GetTimestamp();
-            // every sprite moves: each frame lays out, rebuilds and draws them all
-            var shift = new Vector2(f % 2, 0);
-            for (int i = 0; i < sprites.Length; i++) sprites[i].AnchoredPosition += f % 4 < 2 ? shift : -shift;
+            Move(sprites, f);
             host.Step();
             times[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
-        double first = times.Skip(1).Take(First).Average(), steady = times.Skip(SteadyFrom).Average();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{times[0]:F4} {first:F4} {steady:F4}"));
+        double settle = times.Skip(1).Take(Settle).Average(), first = times.Skip(1).Take(First).Average(), steady = times.Skip(SteadyFrom).Average();
+        var code = IsPrecompiled(typeof(Canvas).Assembly) ? "precompiled" : "il";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{times[0]:F4} {settle:F4} {first:F4} {steady:F4} {code}"));
         return 0;
+    }
+
+    // Every sprite moves: each frame lays out, rebuilds and draws them all. A method of its own, as a
+    // game's per-frame code is: inside the frame loop its hot loop would have the runtime recompile the
+    // whole probe method mid-run, a cost of the probe and not of the screen.
+    static void Move(RectTransform[] sprites, int frame)
+    {
+        var shift = new Vector2(frame % 2, 0);
+        for (int i = 0; i < sprites.Length; i++) sprites[i].AnchoredPosition += frame % 4 < 2 ? shift : -shift;
+    }
+
+    static bool IsPrecompiled(System.Reflection.Assembly assembly)
+    {
+        using var pe = new PEReader(File.OpenRead(assembly.Location));
+        return pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0;
     }
 }

@@ -135,4 +135,13 @@ public sealed class RunTests
         var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "corvane.runtimeconfig.json")))!;
         Assert.Equal(0, (int)config["runtimeOptions"]!["configProperties"]!["System.Runtime.TieredCompilation.CallCountingDelayMs"]!);
     }
+
+    [Theory]
+    [InlineData("corvane.dll"), InlineData("Corvane.Shell.dll"), InlineData("Corvane.Lua.dll"), InlineData("Corvane.Engine.dll"), InlineData("Corvane.GameServer.dll")]
+    public void The_app_ships_its_own_assemblies_with_precompiled_code(string assembly)
+    {
+        // a new screen runs this code at once instead of compiling each method on its first frames
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(AppContext.BaseDirectory, assembly)));
+        Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, assembly + " holds no precompiled code");
+    }
 }
