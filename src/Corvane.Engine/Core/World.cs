@@ -112,6 +112,7 @@ public sealed class World
         long frameStart = FrameProfiler.Now(), t = frameStart;
         try
         {
+            Runtime.Recording.RecordingSession.BeginFrame(seconds);
             Clock.Advance(seconds);
             MainThread.Drain();
             FrameProfiler.Phase("queue drain", ref t);
@@ -127,6 +128,7 @@ public sealed class World
             FrameProfiler.Phase("physics", ref t);
 
             Backend.PollInput();
+            Runtime.Recording.InputChannel.AfterPoll();
             FrameProfiler.Phase("input", ref t);
             Lifecycle.RunPendingStarts();
             Lifecycle.Updates.Run(static c => c.Update());

@@ -146,12 +146,21 @@ public static class Application
     /// <summary>Replaces how reachability is found (tests, simulated devices); null restores the interface check.</summary>
     public static void SetReachabilitySource(Func<NetworkReachability>? source) => _reachability = source;
 
-    /// <summary>Text on the clipboard.</summary>
+    /// <summary>Text on the clipboard; a recorded run keeps every read, and its replay reads those instead.</summary>
     public static string ClipboardText
     {
-        get => _clipboard.GetText();
+        get
+        {
+            if (Recording.RecordingSession.IsReplaying) return Recording.RecordingSession.TakeText(ClipboardChannel, "a clipboard read") ?? "";
+            var text = _clipboard.GetText();
+            Recording.RecordingSession.WriteText(ClipboardChannel, text);
+            return text;
+        }
         set => _clipboard.SetText(value ?? "");
     }
+
+    /// <summary>The recording channel of clipboard reads.</summary>
+    public const string ClipboardChannel = "clipboard";
 
     /// <summary>Where the clipboard lives; the window backend installs the system one.</summary>
     public static IClipboardProvider ClipboardProvider

@@ -68,7 +68,7 @@ public sealed partial class Main : Component
 
     public void UpdateBG()
     {
-        int bgIndex = Random.Shared.Next(2, 5);
+        int bgIndex = GameRandom.Next(2, 5);
         StoredPreferences.SetInt("BG_INDEX", bgIndex);
         MyLog("====> Main UpdateBG bgIndex = " + bgIndex);
         if (imageBG == null)

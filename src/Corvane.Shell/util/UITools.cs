@@ -82,7 +82,7 @@ public static class UITools
     public static bool GetActive(SceneObject? go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy;
 
     /// <summary><paramref name="min"/> when equal; otherwise an integer from min to max, both included.</summary>
-    public static int RandomRange(int min, int max) => min == max ? min : System.Random.Shared.Next(min, max + 1);
+    public static int RandomRange(int min, int max) => min == max ? min : Engine.Core.GameRandom.Next(min, max + 1);
 
     /// <summary>Names from the root down to <paramref name="obj"/>, joined by backslashes.</summary>
     public static string GetHierarchy(SceneObject? obj)

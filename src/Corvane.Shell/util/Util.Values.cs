@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.Engine.Core;
 using Corvane.Lua;
 
 namespace Corvane;
@@ -38,13 +39,13 @@ public partial class Util
     /// <summary>A uniform float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public static float Random(float min, float max)
     {
-        double share = System.Random.Shared.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+        double share = GameRandom.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
         float value = (float)(min + (max - (double)min) * share);
         return Math.Clamp(value, Math.Min(min, max), Math.Max(min, max));
     }
 
     /// <summary>A uniform integer from <paramref name="min"/> included to <paramref name="max"/> excluded.</summary>
-    public static int Random(int min, int max) => System.Random.Shared.Next(min, max);
+    public static int Random(int min, int max) => GameRandom.Next(min, max);
 
     /// <summary>The part after the last underscore; the whole text when there is none.</summary>
     public static string Uid(string uid) => uid[(uid.LastIndexOf('_') + 1)..];

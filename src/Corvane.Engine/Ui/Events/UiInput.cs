@@ -63,6 +63,30 @@ public static class UiInput
         Array.Clear(PendingKeys); Array.Clear(FrameKeys);
     }
 
+    // ---- a frame's input as a whole, for recording and replay ----
+
+    /// <summary>The keys down this frame, one bit per key.</summary>
+    internal static int FrameKeyBits
+    {
+        get
+        {
+            int bits = 0;
+            for (int i = 0; i < FrameKeys.Length; i++) if (FrameKeys[i]) bits |= 1 << i;
+            return bits;
+        }
+    }
+
+    /// <summary>Replaces the frame's polled input with another (a replayed frame's).</summary>
+    internal static void ReplaceFrame(Vector2 pointer, bool held, Vector2 scroll, int keyBits, string text)
+    {
+        _position = pointer;
+        _pressed = held;
+        _scroll = scroll;
+        for (int i = 0; i < FrameKeys.Length; i++) FrameKeys[i] = (keyBits & (1 << i)) != 0;
+        FrameText.Clear().Append(text);
+        _frameString = text;
+    }
+
     // ---- fed by the backends once per frame ----
 
     /// <summary>Starts a frame of input: the backend's pointer (ignored while scripted) and what was queued since the last frame.</summary>

@@ -1,0 +1,126 @@
+using System.Text;
+using Corvane.Engine.Core;
+
+namespace Corvane.Engine.Runtime.Recording;
+
+/// <summary>
+/// The run's recording or replay, if any. Whatever reaches the game from outside in a frame (input, a
+/// clipboard read, a network arrival) is written to a named channel of the current frame while
+/// recording, and taken back from the same channel at the same frame while replaying instead of being
+/// asked of the outside. Entries of a channel come back in the order they were written. Main thread only.
+/// </summary>
+public static class RecordingSession
+{
+    static Recorder? _recorder;
+    static Replayer? _replayer;
+
+    public static bool IsRecording => _recorder != null;
+    public static bool IsReplaying => _replayer != null;
+    public static Recorder? Recorder => _recorder;
+    public static Replayer? Replayer => _replayer;
+
+    /// <summary>The first divergence of the replay, once there is one.</summary>
+    public static ReplayDivergence? Divergence => _replayer?.Divergence;
+
+    /// <summary>Raised once, at the first divergence (hosts stop the run after the frame).</summary>
+    public static event Action<ReplayDivergence>? Diverged;
+
+    /// <summary>Raised when a recording or a replay starts (parts that record or replay set themselves up).</summary>
+    public static event Action? Started;
+
+    /// <summary>Raised when it stops, before the session is cleared.</summary>
+    public static event Action? Stopping;
+
+    public static void StartRecording(Recorder recorder)
+    {
+        Stop();
+        _recorder = recorder;
+        InputChannel.Reset();
+        Started?.Invoke();
+    }
+
+    public static void StartReplay(Replayer replayer)
+    {
+        Stop();
+        _replayer = replayer;
+        InputChannel.Reset();
+        GameRandom.Reseed(replayer.Header.Seed);
+        Started?.Invoke();
+    }
+
+    /// <summary>Ends recording or replay (the recorder is not ended nor closed here: its owner does that).</summary>
+    public static void Stop()
+    {
+        if (_recorder == null && _replayer == null) return;
+        Stopping?.Invoke();
+        _recorder = null;
+        _replayer = null;
+        Diverged = null;
+    }
+
+    /// <summary>Called by the frame loop as a frame begins.</summary>
+    internal static void BeginFrame(double seconds)
+    {
+        _recorder?.BeginFrame(seconds);
+        if (_replayer is not { } r) return;
+        bool diverged = r.Divergence != null;
+        r.BeginFrame(seconds);
+        NotifyIfNew(r, diverged);
+    }
+
+    /// <summary>Appends an entry to a channel of the current frame; nothing unless recording.</summary>
+    public static void Write(string channel, ReadOnlySpan<byte> data) => _recorder?.Write(channel, data);
+
+    public static void WriteText(string channel, string text) => Write(channel, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Takes the channel's next entry recorded in the current frame; false when it holds no more (or no replay runs).</summary>
+    public static bool TryTake(string channel, out byte[] data)
+    {
+        if (_replayer != null) return _replayer.TryTake(channel, out data);
+        data = [];
+        return false;
+    }
+
+    /// <summary>
+    /// Takes the channel's next entry of the current frame; without one the replay has diverged
+    /// (<paramref name="asked"/> says what the scripts asked for) and the result is null.
+    /// </summary>
+    public static byte[]? Take(string channel, string asked)
+    {
+        if (TryTake(channel, out var data)) return data;
+        Diverge($"{asked}, which the recording does not hold here");
+        return null;
+    }
+
+    public static string? TakeText(string channel, string asked) => Take(channel, asked) is { } d ? Encoding.UTF8.GetString(d) : null;
+
+    /// <summary>Reports that the replay no longer follows the recording; the first report is kept and stops the run.</summary>
+    public static void Diverge(string what)
+    {
+        if (_replayer is not { } r) return;
+        bool diverged = r.Divergence != null;
+        r.Diverge(what);
+        NotifyIfNew(r, diverged);
+    }
+
+    /// <summary>The frame entries go to or come from (1 is the first frame and what arrives before it).</summary>
+    public static int Frame => _replayer?.Frame ?? (_recorder is { } rec ? rec.Frames + 1 : 0);
+
+    /// <summary>Checks that the replay's last frame took every entry it holds; called when the replay ends.</summary>
+    public static void FinishReplay()
+    {
+        if (_replayer is not { } r) return;
+        bool diverged = r.Divergence != null;
+        r.Finish();
+        NotifyIfNew(r, diverged);
+    }
+
+    static void NotifyIfNew(Replayer r, bool divergedBefore)
+    {
+        if (!divergedBefore && r.Divergence is { } d)
+        {
+            if (World.IsRunning) World.Current.RequestQuit(ExitCodes.ReplayDiverged);
+            Diverged?.Invoke(d);
+        }
+    }
+}
