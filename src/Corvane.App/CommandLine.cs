@@ -69,13 +69,21 @@ public static class CommandLine
           --allow-errors            a script passes although the game logged errors or exceptions
           --server HOST:PORT        the game server; without it a game with served files
                                     (.server/) starts a local one on a free port
+          --record FILE             in a window: write what the game receives each frame (input,
+                                    frame times, clipboard reads, network arrivals, the random seed)
+                                    and how the run ended to FILE (see docs/recording.md)
+          --replay FILE             with --headless: play a recording's frames in place of input and
+                                    network, from the recorded start (stored preferences, server
+                                    address, platform) to its end, and compare the end (the data
+                                    folder defaults to the game's with "-replay" added, emptied first)
 
         Exit status: 0 when the run ends (limit reached, window closed or quit requested);
         2 for bad arguments, a missing game folder, a folder that is neither a game nor a content
         folder, or a data folder or log file inside a content folder; 3 when a native library is missing;
         1 when a pack fails (nothing is written then); 4 when a test script failed, a check of
         it failed, the game logged an error or exception during it (without --allow-errors) or
-        the run ended before it.
+        the run ended before it; 5 when a replay diverged from its recording (the message names the
+        frame) or ended in another state than the recorded run (2 for a recording that cannot be read).
         """;
 
     public const string PackHelp = """
@@ -174,6 +182,8 @@ public static class CommandLine
                 "--update-screenshots" => o with { UpdateScreenshots = true },
                 "--profile" => o with { Profile = Value() },
                 "--server" => o with { Server = Server(Value()) },
+                "--record" => o with { Record = Value() },
+                "--replay" => o with { Replay = Value() },
                 _ => throw new UsageException($"unknown option '{a}' (try 'corvane --help')"),
             };
         }
@@ -183,7 +193,29 @@ public static class CommandLine
         if (o.UpdateScreenshots && o.Script == null) throw new UsageException("--update-screenshots needs --script");
         if (o.AllowLoggedErrors && o.Script == null) throw new UsageException("--allow-errors needs --script");
         if (o.Realtime && !o.Headless) throw new UsageException("--realtime needs --headless (a window always runs in real time)");
+        CheckRecording(o);
         return o;
+    }
+
+    static void CheckRecording(RunOptions o)
+    {
+        if (o.Record != null && o.Headless) throw new UsageException("--record needs a window; a recording is played headless with --replay");
+        if (o.Record != null && o.Watch) throw new UsageException("--record cannot be combined with --watch (a repack is not part of a recording)");
+        if (o.Replay == null) return;
+        if (!o.Headless) throw new UsageException("--replay needs --headless");
+        var refused = new (bool Given, string Option, string Why)[]
+        {
+            (o.Record != null, "--record", "a replay is not recorded again"),
+            (o.Script != null, "--script", "the recorded input plays instead of a test script"),
+            (o.Frames != null || o.Seconds != null, o.Frames != null ? "--frames" : "--seconds", "a replay plays the recorded frames to their end"),
+            (o.Watch, "--watch", "a repack is not part of a recording"),
+            (o.Platform != null, "--platform", "the replay runs as the recorded run did"),
+            (o.Debug, "--debug", "the replay runs as the recorded run did"),
+            (o.Server != null, "--server", "a replay takes no network: answers come from the recording"),
+            (o.Realtime, "--realtime", "a replay's frames last what the recorded ones lasted"),
+        };
+        foreach (var (given, option, why) in refused)
+            if (given) throw new UsageException($"--replay cannot be combined with {option}: {why}");
     }
 
     static int PositiveInt(string option, string text) =>

@@ -17,22 +17,35 @@ public static class RunCommand
         if (options.Watch && !content) throw new StartupException($"--watch needs a content folder (one with lua/); {dir} is a game folder", 2);
         var game = content ? ContentFolder.Prepare(dir, Console.Error.WriteLine) : dir;
 
-        Application.Configure(game, options.DataDir, options.Platform);
+        // A replay starts as the recorded run did; one that cannot be read ends the run before anything starts.
+        var replay = options.Replay != null ? RunReplay.Open(options.Replay) : null;
+        Application.Configure(game, options.DataDir, replay?.Platform ?? options.Platform);
+        if (replay != null && options.DataDir == null) RunReplay.UseFreshDataFolder();
         var logFile = LoggerWriter.PathFor(LogRecorder.LogName) is { } log ? Path.GetFullPath(log) : null;
         RefuseWritesInto(game, Application.PersistentDataPath, logFile);
         // As on a device, the per-user folder is there before anything writes into it (a phone's log file goes there).
         Directory.CreateDirectory(Application.PersistentDataPath);
+        replay?.RestorePreferences(Application.PersistentDataPath);
         StoredPreferences.Open(Application.PersistentDataPath);
         if (options.Lua != null) Environment.SetEnvironmentVariable("CORVANE_LUA", options.Lua);
         LoadLuaRuntime();
         AppConst.ResetToInitialValues();
         LuaConst.ResetToInitialValues();
-        if (options.Debug) AppConst.OPEN_DEBUG = true;
+        if (options.Debug || replay?.Debug == true) AppConst.OPEN_DEBUG = true;
         EngineLog.Echo = ConsoleEcho;
 
         Corvane.GameServer.GameServer? server = null;
         string? served = null;
-        if (options.Server != null)
+        if (replay != null)
+        {
+            // The scripts ask for the addresses they asked for when recorded; nothing is served.
+            if (replay.Server is { } address)
+            {
+                var (host, port) = LocalServer.ParseAddress(address);
+                LocalServer.Point(host, port);
+            }
+        }
+        else if (options.Server != null)
         {
             var (host, port) = LocalServer.ParseAddress(options.Server);
             LocalServer.Point(host, port);
@@ -51,8 +64,9 @@ public static class RunCommand
         try
         {
             var watch = options.Watch ? new WatchedContent(dir) : null;
+            if (replay != null) return RunReplayed(replay, logFile);
             if (options.Headless) return RunHeadless(options, watch);
-            return WindowRun.Run(options, watch);
+            return WindowRun.Run(options, watch, options.Record != null ? host => new RunRecording(options.Record, game, logFile, options, host) : null);
         }
         finally { server?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
@@ -107,6 +121,16 @@ public static class RunCommand
         }
         finally { script?.WriteResults(); }
         return script?.ExitCode ?? host.World.ExitCode;
+    }
+
+    // Frames as long as the recorded ones, until the recording ends or the replay leaves it.
+    static int RunReplayed(RunReplay replay, string? logFile)
+    {
+        using var host = new HeadlessHost(replay.Screen.Width, replay.Screen.Height);
+        var replayer = replay.Begin();
+        ShellBoot.Start(host.World);
+        while (replayer.FramesLeft > 0 && !host.World.QuitRequested) host.Step(replayer.NextFrameSeconds);
+        return replay.End(replayer, logFile, quitByGame: host.World.QuitRequested && replayer.Divergence == null);
     }
 
     // A frame that ran late is not waited for: the next one starts at once and the run catches up.

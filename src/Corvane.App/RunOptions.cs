@@ -34,6 +34,11 @@ public sealed record RunOptions
     /// <summary>Repack the content folder when its files change and apply the new pack to the running game.</summary>
     public bool Watch { get; init; }
 
+    /// <summary>A window run writes what the game receives each frame to this recording file.</summary>
+    public string? Record { get; init; }
+    /// <summary>A headless run plays this recording's frames instead of input and network.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Frame duration of headless runs.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 30;
 }

@@ -9,7 +9,7 @@ public static class WindowRun
     // Between frames of a window the content folder is looked at a few times a second.
     static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
 
-    public static int Run(RunOptions options, WatchedContent? watch)
+    internal static int Run(RunOptions options, WatchedContent? watch, Func<WindowHost, RunRecording>? record = null)
     {
         WindowHost host;
         try { host = new WindowHost(); }
@@ -19,7 +19,8 @@ public static class WindowRun
         {
             // Debug builds and watched content show uncaught errors over the game; release builds only log them.
             ErrorOverlay.Install(showErrors: options.Debug || watch != null);
-            if (options.Script != null) return RunScripted(host, options, watch);
+            using var recording = record?.Invoke(host);
+            if (options.Script != null) return RunScripted(host, options, watch, recording);
             ShellBoot.Start(host.World);
             var clock = Stopwatch.StartNew();
             int frames = 0;
@@ -29,6 +30,7 @@ public static class WindowRun
                 return (options.Frames is not { } n || frames++ < n) &&
                     (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s);
             });
+            recording?.End();
             if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
             return host.World.ExitCode;
         }
@@ -36,7 +38,7 @@ public static class WindowRun
 
     // A test script steps frames of fixed length as fast as they draw, each held for work in flight as
     // a headless frame is, so its runs repeat exactly and its frame counts mean what they mean headless.
-    static int RunScripted(WindowHost host, RunOptions options, WatchedContent? watch)
+    static int RunScripted(WindowHost host, RunOptions options, WatchedContent? watch, RunRecording? recording)
     {
         using var script = RunCommand.StartScript(options, path => { host.TakeScreenshot(path); return true; })!;
         // Real time follows the stepped frames too, so what samples it (the frame-rate overlay) reads the same in every run.
@@ -53,6 +55,7 @@ public static class WindowRun
                 script.AfterFrame();
                 watch?.Tick(TimeSpan.Zero);
             }
+            recording?.End();
             if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
         }
         finally { script.WriteResults(); }

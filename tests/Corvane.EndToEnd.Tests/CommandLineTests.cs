@@ -17,6 +17,12 @@ public sealed class CommandLineTests
     [InlineData("run --realtime", "--realtime needs --headless")]
     [InlineData("run --allow-errors", "--allow-errors needs --script")]
     [InlineData("run --net-wait -1", "--net-wait needs a number of seconds from 0, not '-1'")]
+    [InlineData("run --headless --record r.rec", "--record needs a window; a recording is played headless with --replay")]
+    [InlineData("run --replay r.rec", "--replay needs --headless")]
+    [InlineData("run --headless --replay r.rec --script walk.lua", "--replay cannot be combined with --script: the recorded input plays instead of a test script")]
+    [InlineData("run --headless --replay r.rec --frames 9", "--replay cannot be combined with --frames: a replay plays the recorded frames to their end")]
+    [InlineData("run --headless --replay r.rec --platform android", "--replay cannot be combined with --platform: the replay runs as the recorded run did")]
+    [InlineData("run --headless --replay r.rec --server 127.0.0.1:9", "--replay cannot be combined with --server: a replay takes no network")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));

@@ -27,6 +27,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Longest real time a stepped frame is held for network work in flight that makes no progress; zero holds none.</summary>
     public TimeSpan NetworkWorkLimit { get; set; } = NetworkWork.DefaultHoldLimit;
 
+    /// <summary>Paced frames too wait for local work begun earlier (a recorded run, whose replay waits for it).</summary>
+    public bool HoldsLocalWork { get; set; }
+
     /// <summary>
     /// Runs one frame lasting <paramref name="seconds"/>, without pacing. As in the headless host, local
     /// work started in earlier frames (file reads, the Lua binder) completes first, so stepped runs repeat
@@ -53,6 +56,7 @@ public sealed class WindowHost : IDisposable
         while (keepGoing() && !Backend.CloseRequested && !World.QuitRequested)
         {
             ApplyFrameSettings();
+            if (HoldsLocalWork) MainThread.HoldFrameForLocalWork(LocalWorkLimit);
             double start = clock.Elapsed.TotalSeconds;
             int fps = World.TargetFrameRate;
             double period = fps > 0 ? 1.0 / fps : 0;

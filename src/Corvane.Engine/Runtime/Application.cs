@@ -140,8 +140,12 @@ public static class Application
         return true;
     }
 
-    /// <summary>How the internet can be reached now.</summary>
-    public static NetworkReachability Reachability => (_reachability ?? NetworkState.Query)();
+    /// <summary>How the internet can be reached now (a recorded run keeps every answer for its replay).</summary>
+    public static NetworkReachability Reachability =>
+        (NetworkReachability)Recording.RecordingSession.Observe(ReachabilityChannel, "whether the network is reachable", (long)(_reachability ?? NetworkState.Query)());
+
+    /// <summary>The recording channel of reachability checks.</summary>
+    public const string ReachabilityChannel = "reachability";
 
     /// <summary>Replaces how reachability is found (tests, simulated devices); null restores the interface check.</summary>
     public static void SetReachabilitySource(Func<NetworkReachability>? source) => _reachability = source;
@@ -149,13 +153,7 @@ public static class Application
     /// <summary>Text on the clipboard; a recorded run keeps every read, and its replay reads those instead.</summary>
     public static string ClipboardText
     {
-        get
-        {
-            if (Recording.RecordingSession.IsReplaying) return Recording.RecordingSession.TakeText(ClipboardChannel, "a clipboard read") ?? "";
-            var text = _clipboard.GetText();
-            Recording.RecordingSession.WriteText(ClipboardChannel, text);
-            return text;
-        }
+        get => Recording.RecordingSession.Observe(ClipboardChannel, "a clipboard read", _clipboard.GetText());
         set => _clipboard.SetText(value ?? "");
     }
 

@@ -59,7 +59,7 @@ public sealed partial class LuaManager : Component
         if (DeferWhileLuaRuns(ResetLua)) return;
         loader = new LuaLoader(); // before the state: its creation hands the default search entries to the current loader
         lua = new LuaState(loader, openNativeModules: false);
-        SeedMathRandom();
+        LuaRandom.Install(lua);
         OpenLibs();
         lua.Top = 0;
         lua.Bind(ShellBindings.All);
@@ -72,7 +72,7 @@ public sealed partial class LuaManager : Component
         loader = new LuaLoader();
         yield return null;
         lua = new LuaState(loader, openNativeModules: false);
-        SeedMathRandom();
+        LuaRandom.Install(lua);
         yield return null;
         OpenLibs();
         yield return null;
@@ -101,9 +101,6 @@ public sealed partial class LuaManager : Component
             MainThread.CompleteLocalWork(binding, static () => { });
         }
     }
-
-    // Lua's own generator starts from the run's seed too, so a replay draws what its recording drew.
-    void SeedMathRandom() => lua!.DoString("math.randomseed(" + GameRandom.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "=seed");
 
     void OpenLibs() => lua!.OpenNativeModules(); // pb, sproto.core, protobuf.c, lpeg, bit, socket.core, then cjson into _LOADED
 

@@ -12,8 +12,12 @@ public partial class Util
     /// <summary>The zone <see cref="FormatToDate"/> shows dates in; the device's own unless a test sets another.</summary>
     internal static TimeZoneInfo LocalZone { get; set; } = TimeZoneInfo.Local;
 
-    /// <summary>Milliseconds since the Unix epoch.</summary>
-    public static long GetTime() => (long)(DateTime.UtcNow - Epoch).TotalMilliseconds;
+    /// <summary>Milliseconds since the Unix epoch (a replay reads the recorded clock).</summary>
+    public static long GetTime() =>
+        Engine.Runtime.Recording.RecordingSession.Observe(ClockChannel, "the wall clock", (long)(DateTime.UtcNow - Epoch).TotalMilliseconds);
+
+    /// <summary>The recording channel of wall-clock reads.</summary>
+    public const string ClockChannel = "clock";
 
     /// <summary>The local date-time <paramref name="timestamp"/> seconds after the epoch, formatted with <paramref name="fmt"/>.</summary>
     public static string FormatToDate(long timestamp, string fmt)

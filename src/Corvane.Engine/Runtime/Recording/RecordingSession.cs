@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Corvane.Engine.Core;
 
@@ -93,6 +94,31 @@ public static class RecordingSession
     }
 
     public static string? TakeText(string channel, string asked) => Take(channel, asked) is { } d ? Encoding.UTF8.GetString(d) : null;
+
+    /// <summary>
+    /// A value the game reads from outside (the clipboard, the wall clock): recorded as read while
+    /// recording; while replaying the recorded value instead of <paramref name="live"/> (which stays
+    /// the answer after a divergence).
+    /// </summary>
+    public static string Observe(string channel, string asked, string live)
+    {
+        if (_replayer != null) return TakeText(channel, asked) ?? live;
+        if (_recorder != null) WriteText(channel, live);
+        return live;
+    }
+
+    /// <inheritdoc cref="Observe(string, string, string)"/>
+    public static long Observe(string channel, string asked, long live)
+    {
+        if (_replayer != null) return Take(channel, asked) is { Length: 8 } d ? BinaryPrimitives.ReadInt64LittleEndian(d) : live;
+        if (_recorder != null)
+        {
+            Span<byte> d = stackalloc byte[8];
+            BinaryPrimitives.WriteInt64LittleEndian(d, live);
+            Write(channel, d);
+        }
+        return live;
+    }
 
     /// <summary>Reports that the replay no longer follows the recording; the first report is kept and stops the run.</summary>
     public static void Diverge(string what)
