@@ -44,6 +44,7 @@ internal sealed class RunRecording : IDisposable
     {
         if (_ended) return;
         _ended = true;
+        RecordingSession.FinishRecording();
         RecordingSession.Stop();
         _recorder.End(EndState.Capture(_logFile));
         Console.WriteLine($"corvane: recorded {_recorder.Frames} frames to {_recorder.Path}");

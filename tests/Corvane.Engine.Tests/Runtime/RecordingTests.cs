@@ -109,6 +109,31 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
+    public void Frame_ending_comes_before_the_frame_is_checked_and_names_it()
+    {
+        RecordFourFrames([0.1, 0.1, 0.1, 0.1]);
+        var replayer = new Replayer(RecordingFile.Read(File));
+        RecordingSession.StartReplay(replayer);
+        var ended = new List<int>();
+        Action onEnding = () =>
+        {
+            ended.Add(RecordingSession.Frame);
+            // what a frame's own code did not take may still be taken here
+            if (RecordingSession.Frame == 2) Assert.True(RecordingSession.TryTake(Application.ClipboardChannel, out _));
+        };
+        RecordingSession.FrameEnding += onEnding;
+        try
+        {
+            using (var host = new HeadlessHost())
+                while (replayer.FramesLeft > 0) host.Step(replayer.NextFrameSeconds);
+            RecordingSession.FinishReplay();
+        }
+        finally { RecordingSession.FrameEnding -= onEnding; }
+        Assert.Equal([1, 2, 3, 4], ended);
+        Assert.Null(replayer.Divergence);
+    }
+
+    [Fact]
     public void A_frame_of_another_length_than_recorded_diverges()
     {
         RecordFourFrames([0.1, 0.1, 0.1, 0.1]);

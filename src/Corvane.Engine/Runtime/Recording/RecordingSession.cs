@@ -32,10 +32,19 @@ public static class RecordingSession
     /// <summary>Raised when it stops, before the session is cleared.</summary>
     public static event Action? Stopping;
 
+    /// <summary>
+    /// Raised when a frame is over, before its entries are checked (replay) or written (recording), so
+    /// <see cref="Frame"/> still names it: as the next frame begins, and as a replay or a recording ends.
+    /// </summary>
+    public static event Action? FrameEnding;
+
+    static bool _frameBegun;
+
     public static void StartRecording(Recorder recorder)
     {
         Stop();
         _recorder = recorder;
+        _frameBegun = false;
         InputChannel.Reset();
         Started?.Invoke();
     }
@@ -44,9 +53,16 @@ public static class RecordingSession
     {
         Stop();
         _replayer = replayer;
+        _frameBegun = false;
         InputChannel.Reset();
         GameRandom.Reseed(replayer.Header.Seed);
         Started?.Invoke();
+    }
+
+    /// <summary>Ends a recording: the last frame is over; the recorder's owner then writes the end record.</summary>
+    public static void FinishRecording()
+    {
+        if (_recorder != null && _frameBegun) FrameEnding?.Invoke();
     }
 
     /// <summary>Ends recording or replay (the recorder is not ended nor closed here: its owner does that).</summary>
@@ -56,12 +72,16 @@ public static class RecordingSession
         Stopping?.Invoke();
         _recorder = null;
         _replayer = null;
+        _frameBegun = false;
         Diverged = null;
     }
 
     /// <summary>Called by the frame loop as a frame begins.</summary>
     internal static void BeginFrame(double seconds)
     {
+        if (_recorder == null && _replayer == null) return;
+        if (_frameBegun) FrameEnding?.Invoke();
+        _frameBegun = true;
         _recorder?.BeginFrame(seconds);
         if (_replayer is not { } r) return;
         bool diverged = r.Divergence != null;
@@ -137,6 +157,7 @@ public static class RecordingSession
     {
         if (_replayer is not { } r) return;
         bool diverged = r.Divergence != null;
+        if (_frameBegun) FrameEnding?.Invoke();
         r.Finish();
         NotifyIfNew(r, diverged);
     }
