@@ -6,7 +6,9 @@ namespace Corvane.Bench;
 /// <summary>
 /// Time from starting `corvane run --debug` on the demo game to the scripts' first sceneLoaded (the
 /// demo prints "demo: scene scene_launch" there), headless and, with a display, in a window; and the
-/// same from the launch screen's start ("====> Main Start", where the 2 s logo begins in a window).
+/// same from the launch screen's start ("====> Main Start", where the 2 s logo begins in a window); and how
+/// long the boot's Lua stage takes, from "====> Main InitLuaAsync" to the end of the demo's Main.lua (its
+/// last line, "demo: Main.lua ran"): starting the state and the entry script's first calls.
 /// Each run is a fresh process started the way users start the app (dotnet on corvane.dll).
 /// Run from the repository (the demo game is found above the current folder):
 /// dotnet Corvane.Bench.dll boot [processes] [another corvane.dll to compare, e.g. an older build].
@@ -14,6 +16,7 @@ namespace Corvane.Bench;
 public static class BootProbe
 {
     const string FirstSceneLine = "demo: scene scene_launch", MainStartLine = "====> Main Start";
+    const string LuaStageLine = "====> Main InitLuaAsync", EntryScriptEndLine = "demo: Main.lua ran";
 
     public static int Run(string[] args)
     {
@@ -23,8 +26,8 @@ public static class BootProbe
         if (args.Length > 2) builds.Add(("other", Path.GetFullPath(args[2])));
         builds.Add(("this", Path.Combine(Path.GetDirectoryName(typeof(BootProbe).Assembly.Location)!, "corvane.dll")));
         Console.WriteLine($"first sceneLoaded of the demo after start, {processes} processes per way (seconds)");
-        Console.WriteLine("| Build | Way      | From start: median | min  | max  | From Main Start: median | max  | Runs that failed |");
-        Console.WriteLine("|------ |--------- |-------------------:|-----:|-----:|------------------------:|-----:|-----------------:|");
+        Console.WriteLine("| Build | Way      | From start: median | min  | max  | From Main Start: median | max  | Lua stage (ms): median | Runs that failed |");
+        Console.WriteLine("|------ |--------- |-------------------:|-----:|-----:|------------------------:|-----:|-----------------------:|-----------------:|");
         var ways = new List<(string, string[])> { ("headless", ["--headless"]) };
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) ways.Add(("window", []));
         else Console.WriteLine("(no display: the window row is skipped; run under xvfb-run for it)");
@@ -36,17 +39,18 @@ public static class BootProbe
         return 0;
     }
 
-    static void Row(string build, string way, List<(double Start, double Main)> runs)
+    static void Row(string build, string way, List<(double Start, double Main, double LuaStage)> runs)
     {
-        var ok = runs.Where(r => !double.IsNaN(r.Start) && !double.IsNaN(r.Main)).ToList();
+        var ok = runs.Where(r => !double.IsNaN(r.Start) && !double.IsNaN(r.Main) && !double.IsNaN(r.LuaStage)).ToList();
         if (ok.Count == 0) { Console.WriteLine($"| {build,-5} | {way,-8} | every run failed |"); return; }
         var start = ok.Select(r => r.Start).Order().ToList();
         var main = ok.Select(r => r.Main).Order().ToList();
-        Console.WriteLine($"| {build,-5} | {way,-8} | {start[start.Count / 2],18:F2} | {start[0],4:F2} | {start[^1],4:F2} | {main[main.Count / 2],23:F2} | {main[^1],4:F2} | {runs.Count - ok.Count,16} |");
+        var stage = ok.Select(r => r.LuaStage * 1000).Order().ToList();
+        Console.WriteLine($"| {build,-5} | {way,-8} | {start[start.Count / 2],18:F2} | {start[0],4:F2} | {start[^1],4:F2} | {main[main.Count / 2],23:F2} | {main[^1],4:F2} | {stage[stage.Count / 2],22:F0} | {runs.Count - ok.Count,16} |");
     }
 
-    /// <summary>Seconds from the start and from Main Start to the first sceneLoaded; NaN when the run never got there.</summary>
-    static (double Start, double Main) StartOnce(string app, string game, string[] extra)
+    /// <summary>Seconds from the start and from Main Start to the first sceneLoaded, and of the Lua stage; NaN when the run never got there.</summary>
+    static (double Start, double Main, double LuaStage) StartOnce(string app, string game, string[] extra)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { app, "run", "--game", game, "--seconds", "20", "--debug" }.Concat(extra)) info.ArgumentList.Add(a);
@@ -54,10 +58,12 @@ public static class BootProbe
         using var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        double seen = double.NaN, mainStart = double.NaN;
+        double seen = double.NaN, mainStart = double.NaN, luaStage = double.NaN, entryEnd = double.NaN;
         while (p.StandardOutput.ReadLine() is { } line)
         {
             if (double.IsNaN(mainStart) && line == MainStartLine) mainStart = clock.Elapsed.TotalSeconds;
+            if (double.IsNaN(luaStage) && line == LuaStageLine) luaStage = clock.Elapsed.TotalSeconds;
+            if (double.IsNaN(entryEnd) && line.StartsWith(EntryScriptEndLine)) entryEnd = clock.Elapsed.TotalSeconds;
             if (double.IsNaN(seen) && line == FirstSceneLine)
             {
                 seen = clock.Elapsed.TotalSeconds;
@@ -65,7 +71,7 @@ public static class BootProbe
             }
         }
         p.WaitForExit();
-        return (seen, seen - mainStart);
+        return (seen, seen - mainStart, entryEnd - luaStage);
     }
 
     static string FindDemoGame()

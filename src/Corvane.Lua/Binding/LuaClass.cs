@@ -116,7 +116,8 @@ public sealed class LuaClass
 
     /// <summary>
     /// Runs the reflection of each description now, on a worker thread, so that binding the classes
-    /// later only builds tables. A description that fails is left for the binding to report.
+    /// later only builds tables, then readies the building of invokers for the first calls. A
+    /// description that fails is left for the binding to report.
     /// </summary>
     public static Task PrepareInBackground(IReadOnlyList<LuaClass> classes) => Task.Run(() =>
     {
@@ -125,6 +126,7 @@ public sealed class LuaClass
             try { c.Compile(); }
             catch (Exception) { } // reported again, with its context, when the class is bound
         }
+        InvokerWarmUp.Run();
     });
 
     internal Compiled Compile()
