@@ -29,7 +29,8 @@ public enum AssetKind : byte
 /// <param name="Name">Lower-case full asset name with extension, for example "assets/res/ui/icon.png".</param>
 /// <param name="Import">Import settings as canonical JSON (empty for none).</param>
 /// <param name="Offset">Start of the data in the file.</param>
-public sealed record BundleEntry(string Name, AssetKind Kind, byte[] Import, long Offset, long Length, uint Crc);
+/// <param name="Index">Place in the table.</param>
+public sealed record BundleEntry(string Name, AssetKind Kind, byte[] Import, long Offset, long Length, uint Crc, int Index);
 
 /// <summary>
 /// The bundle file layout (little-endian), version 1:

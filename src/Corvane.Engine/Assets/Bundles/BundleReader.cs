@@ -122,7 +122,7 @@ public sealed class BundleReader : IDisposable
             uint crc = BinaryPrimitives.ReadUInt32LittleEndian(table[Need(table, ref p, 4, path)..]);
             if (offset < (ulong)dataStart || offset > bodyLength || length > bodyLength - offset || length > int.MaxValue)
                 throw Bad(path, $"'{name}' lies outside the bundle's data");
-            entries[i] = new BundleEntry(name, kind, import, (long)offset, (long)length, crc);
+            entries[i] = new BundleEntry(name, kind, import, (long)offset, (long)length, crc, i);
         }
         if (p != table.Length) throw Bad(path, "its table has trailing bytes");
         return new BundleReader(path, source, entries, byName, (long)bodyLength);
@@ -153,7 +153,8 @@ public sealed class BundleReader : IDisposable
     /// </summary>
     public ReadOnlyMemory<byte> ReadData(BundleEntry entry)
     {
-        int index = _byName.TryGetValue(entry.Name, out var i) && ReferenceEquals(Entries[i], entry) ? i : throw new ArgumentException($"'{entry.Name}' is not an entry of this bundle.", nameof(entry));
+        int index = entry.Index;
+        if (index < 0 || index >= Entries.Count || !ReferenceEquals(Entries[index], entry)) throw new ArgumentException($"'{entry.Name}' is not an entry of this bundle.", nameof(entry));
         var data = _source.Read(entry.Offset, (int)entry.Length);
         if (data.Length < entry.Length) throw Bad(Path, $"it was truncated after it was opened ('{entry.Name}' is cut short)");
         if (_checked[index]) return data;
