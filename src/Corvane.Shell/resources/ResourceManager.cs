@@ -128,7 +128,7 @@ public sealed partial class ResourceManager : Component
     {
         var path = Normalize(resPath);
         MyLog("====> ResourceManager GetAssetFullPath: " + path);
-        foreach (var name in asset.GetAllAssetNames())
+        foreach (var name in asset.AssetNames)
             if (name.Contains(path, StringComparison.Ordinal)) return name;
         return null;
     }

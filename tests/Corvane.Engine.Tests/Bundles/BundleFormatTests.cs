@@ -49,6 +49,7 @@ public sealed class BundleFormatTests : BundleTestBase
 
     [Theory]
     [InlineData("Assets/Upper.png")]
+    [InlineData("assets/Été.png")]
     [InlineData("assets/../x.png")]
     [InlineData("/assets/x.png")]
     [InlineData("")]

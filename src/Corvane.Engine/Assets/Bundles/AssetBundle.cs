@@ -92,7 +92,10 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Every asset's full name (lower case, with extension), sorted.</summary>
-    public string[] GetAllAssetNames() => _reader.Entries.Select(e => e.Name).ToArray();
+    public string[] GetAllAssetNames() => _reader.Names.ToArray();
+
+    /// <summary>The same names without a copy.</summary>
+    public IReadOnlyList<string> AssetNames => _reader.Names;
 
     /// <summary>True when the bundle holds an asset of this full name (case does not matter).</summary>
     public bool Contains(string name) => !string.IsNullOrEmpty(name) && _reader.Find(name.ToLowerInvariant()) != null;

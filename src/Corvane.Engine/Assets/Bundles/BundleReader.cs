@@ -36,6 +36,7 @@ public sealed class BundleReader : IDisposable
         _source = source;
         Entries = entries;
         _byName = byName;
+        Names = Array.AsReadOnly(Array.ConvertAll(entries, e => e.Name));
         _checked = new bool[entries.Length];
         BodyLength = bodyLength;
     }
@@ -44,6 +45,9 @@ public sealed class BundleReader : IDisposable
 
     /// <summary>The table in file order (sorted by name).</summary>
     public IReadOnlyList<BundleEntry> Entries { get; }
+
+    /// <summary>The entries' names in table order.</summary>
+    public IReadOnlyList<string> Names { get; }
 
     /// <summary>Header, table and data; a signature trailer may follow.</summary>
     public long BodyLength { get; }

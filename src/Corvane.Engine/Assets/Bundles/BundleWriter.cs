@@ -82,7 +82,7 @@ public static class BundleNames
         why = "";
         if (string.IsNullOrEmpty(name)) { why = "it is empty"; return false; }
         if (Encoding.UTF8.GetByteCount(name) > BundleFormat.MaxNameBytes) { why = "it is too long"; return false; }
-        if (name != name.ToLowerInvariant()) { why = "it has upper-case letters"; return false; }
+        if (HasUpperCase(name)) { why = "it has upper-case letters"; return false; }
         if (name.Contains('\\') || name.StartsWith('/') || name.EndsWith('/')) { why = "it must use inner '/' separators only"; return false; }
         foreach (var range in name.AsSpan().Split('/'))
             if (name.AsSpan(range) is [] or "." or "..") { why = "it has an empty, '.' or '..' segment"; return false; }
@@ -90,4 +90,7 @@ public static class BundleNames
             if (char.IsControl(c)) { why = "it has control characters"; return false; }
         return true;
     }
+
+    // Names are nearly always ASCII; only others need the full case mapping.
+    static bool HasUpperCase(string name) => Ascii.IsValid(name) ? name.AsSpan().ContainsAnyInRange('A', 'Z') : name != name.ToLowerInvariant();
 }
