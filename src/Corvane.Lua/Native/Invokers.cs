@@ -94,11 +94,13 @@ internal static unsafe class Invokers
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Dispatch(IntPtr L)
     {
+        // read outside the try: native calls inside a protected region are not inlined
+        int id = (int)lua_tointeger(L, UpvalueIndex(1));
+        int stateId = (int)lua_tointeger(L, UpvalueIndex(2));
         LuaState? state = null;
         try
         {
-            int id = (int)lua_tointeger(L, UpvalueIndex(1));
-            state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(2)));
+            state = LuaState.FromId(stateId);
             long start = FrameProfiler.Now();
             int results = _items[id](state, L);
             if (start != 0) FrameProfiler.SlowCall(_names[id], start); // the name is read only while profiling
@@ -106,7 +108,6 @@ internal static unsafe class Invokers
         }
         catch (LuaArgumentException e)
         {
-            int id = (int)lua_tointeger(L, UpvalueIndex(1));
             var name = NameOf(id);
             int index = id >= 0 && id < _count && _methods[id] ? e.Index - 1 : e.Index;
             var text = index == 0 ? $"calling '{name}' on bad self ({e.Message})" : $"bad argument #{index} to '{name}' ({e.Message})";
