@@ -18,7 +18,8 @@ public sealed class Target
 }
 
 /// <summary>
-/// The same Lua loops over three peers: our binding, NLua, and bare lua_CFunctions written against
+/// The same Lua loops over four peers: our binding with ordinary exports (C closures), the same with
+/// the members marked fast (under LuaJIT, FFI calls), NLua, and bare lua_CFunctions written against
 /// the C API. Each peer case runs in its own process (the runtimes export the same symbols).
 /// Each benchmark op is one crossing; a Lua loop makes N of them per invocation.
 /// </summary>
@@ -27,7 +28,7 @@ public class BindingBench
 {
     const int N = 1000;
 
-    [Params("corvane", "nlua", "raw")]
+    [Params("corvane", "corvane-fast", "nlua", "raw")]
     public string Peer { get; set; } = "corvane";
 
     LuaState? _ours;
@@ -50,9 +51,10 @@ public class BindingBench
     {
         switch (Peer)
         {
-            case "corvane":
+            case "corvane" or "corvane-fast":
                 _ours = new LuaState(null, openNativeModules: false);
-                _ours.Bind(LuaClass.Of<Target>("Target").Functions("Add", "Inc", "Scale").Vars("Value"));
+                var target = LuaClass.Of<Target>("Target").Functions("Add", "Inc", "Scale").Vars("Value");
+                _ours.Bind(Peer == "corvane" ? target : target.Fast("Add", "Inc", "Value"));
                 _ours.SetGlobal("obj", Target.Instance);
                 _ours.DoString("Add = Target.Add Scale = Target.Scale V = Vector3.New(1, 2, 3)" + Loops);
                 (_static, _instance, _read, _write, _vector, _callee) = (F("static_loop"), F("instance_loop"), F("read_loop"),
@@ -111,7 +113,7 @@ public class BindingBench
         double s = 0;
         switch (Peer)
         {
-            case "corvane":
+            case "corvane" or "corvane-fast":
                 for (int i = 0; i < N; i++) s += (double)_callee!.Call(i)[0]!;
                 break;
             case "nlua":
@@ -131,7 +133,7 @@ public class BindingBench
         double s = 0;
         switch (Peer)
         {
-            case "corvane":
+            case "corvane" or "corvane-fast":
                 for (int i = 0; i < N; i++) s += (double)_ours!.CallFunction("G.Listener.callee", i)![0]!;
                 break;
             case "nlua":
@@ -167,7 +169,7 @@ public class BindingBench
     [Benchmark(OperationsPerInvoke = N)]
     public double TypedCallFunction()
     {
-        if (Peer != "corvane") return CallFunction();
+        if (Peer is not ("corvane" or "corvane-fast")) return CallFunction();
         double s = 0;
         for (int i = 0; i < N; i++) s += _callee!.Call<double, double>(i);
         return s;

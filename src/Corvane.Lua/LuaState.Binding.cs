@@ -33,7 +33,7 @@ public sealed unsafe partial class LuaState
         {
             staticNames.Add(name);
             PushString(L, name);
-            if (FastOf(c, name) is { } fast) PushFastFunction(fast);
+            if (FastOf(c.Fast, name, instance: false) is { } fast) PushFastFunction(fast);
             else PushWrappedFunction(id);
             lua_rawset(L, cls);
         }
@@ -41,6 +41,7 @@ public sealed unsafe partial class LuaState
         {
             PushString(L, name);
             PushWrappedFunction(id);
+            if (FastOf(c.Fast, name, instance: true) is { } fast) WrapFastMember(fast, raises: true);
             if (!staticNames.Contains(name))
             {
                 PushString(L, name);
@@ -52,12 +53,17 @@ public sealed unsafe partial class LuaState
         foreach (var (name, get, set, isStatic) in c.Vars)
         {
             PushString(L, name);
-            if (isStatic && FastOf(c, name) is { } fast) PushFastFunction(fast);
-            else PushCFunction(get);
+            if (isStatic && FastOf(c.Fast, name, instance: false) is { } fast) PushFastFunction(fast);
+            else
+            {
+                PushCFunction(get);
+                if (FastOf(c.Fast, name, instance: true) is { } member) WrapFastMember(member, raises: false);
+            }
             lua_rawset(L, isStatic ? sgetters : getters);
             if (set < 0) continue;
             PushString(L, name);
             PushCFunction(set);
+            if (FastOf(c.FastSetters, name, instance: true) is { } setter) WrapFastMember(setter, raises: false);
             lua_rawset(L, isStatic ? ssetters : setters);
         }
 
@@ -92,8 +98,8 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
     }
 
-    FastCalls.Function? FastOf(LuaClass.Compiled c, string name) =>
-        Runtime == LuaRuntimeKind.LuaJit && c.Fast.TryGetValue(name, out var f) ? f : null;
+    FastCalls.Function? FastOf(Dictionary<string, FastCalls.Function> fast, string name, bool instance) =>
+        Runtime == LuaRuntimeKind.LuaJit && fast.TryGetValue(name, out var f) && f.IsInstance == instance ? f : null;
 
     /// <summary>[-0, +1] Pushes the Lua function that calls a member through the FFI and raises its failures.</summary>
     void PushFastFunction(FastCalls.Function f)
@@ -106,6 +112,29 @@ public sealed unsafe partial class LuaState
         lua_pushboolean(L, f.ReturnsValue ? 1 : 0);
         lua_pushlightuserdata(L, (IntPtr)FastCalls.Failed);
         Call(6, 1);
+    }
+
+    /// <summary>
+    /// [-1, +1] Replaces the ordinary export on top (a method's wrapped function, or a variable's C
+    /// function) with a Lua function that calls the instance member through the FFI, and the ordinary
+    /// export whenever the FFI call cannot take the arguments or did not run. A method raises its
+    /// failures; a variable's accessor returns them as the ordinary one does.
+    /// </summary>
+    void WrapFastMember(FastCalls.Function f, bool raises)
+    {
+        int ordinary = lua_gettop(L);
+        PushHelper("fast_member");
+        lua_pushlightuserdata(L, f.Pointer);
+        PushString(L, f.CType);
+        lua_pushinteger(L, f.Arity);
+        lua_pushinteger(L, f.Slot);
+        lua_pushboolean(L, f.ReturnsValue ? 1 : 0);
+        lua_pushlightuserdata(L, (IntPtr)FastCalls.Failed);
+        lua_pushinteger(L, Id);
+        lua_pushvalue(L, ordinary);
+        lua_pushboolean(L, raises ? 1 : 0);
+        Call(9, 1);
+        lua_remove(L, ordinary);
     }
 
     /// <summary>[-0, +0] Sets a global (dotted path) to a raw C function; the function must never raise.</summary>

@@ -97,12 +97,13 @@ internal sealed unsafe class ObjectTable(Func<int> createPlainMetatable)
     }
 
     /// <summary>[-0, +0] The object of a userdata made by this table, or null for any other value.</summary>
-    public object? Get(IntPtr l, int idx)
+    public object? Get(IntPtr l, int idx) => lua_type(l, idx) == LUA_TUSERDATA ? Get(lua_touserdata(l, idx)) : null;
+
+    /// <summary>The object of a full userdata's bytes, or null when this table did not make it.</summary>
+    public object? Get(void* userdata)
     {
-        if (lua_type(l, idx) != LUA_TUSERDATA) return null;
-        var box = (Box*)lua_touserdata(l, idx);
-        if (box->Magic != Magic) return null;
-        return _objects[box->Slot];
+        var box = (Box*)userdata;
+        return box->Magic == Magic ? _objects[box->Slot] : null;
     }
 
     /// <summary>[-0, +0] Frees the slot of a userdata being collected; the userdata no longer denotes its object.</summary>

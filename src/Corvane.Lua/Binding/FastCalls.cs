@@ -6,11 +6,14 @@ using System.Runtime.InteropServices;
 namespace Corvane.Lua.Binding;
 
 /// <summary>
-/// Static members that only take and return numbers, exported to LuaJIT as C function pointers that
-/// its FFI calls straight from compiled traces (no C closure, no upvalues, no state lookup). The
-/// function catches every exception: it raises a flag in native memory and returns 0, and the Lua
-/// wrapper that checks the flag raises the error on the Lua side, so nothing unwinds through managed
-/// frames. Such a member must never call back into Lua: LuaJIT cannot re-enter a state from an FFI call.
+/// Members that only take and return numbers, exported to LuaJIT as C function pointers that its FFI
+/// calls straight from compiled traces (no C closure, no upvalues, no state lookup). The function
+/// catches every exception: it raises a flag in native memory and returns 0, and the Lua wrapper that
+/// checks the flag raises the error on the Lua side, so nothing unwinds through managed frames. Such a
+/// member must never call back into Lua: LuaJIT cannot re-enter a state from an FFI call.
+/// An instance member's entry also gets the state's number and the userdata (the FFI passes a full
+/// userdata as a pointer to its bytes); when that is not a live object of the member's class it runs
+/// nothing and raises the flag to 2, and the wrapper makes the ordinary call, which reports it.
 /// </summary>
 internal static unsafe class FastCalls
 {
@@ -24,6 +27,11 @@ internal static unsafe class FastCalls
     static Func<double, double, double, double>[] _calls3 = new Func<double, double, double, double>[8];
     static Func<double, double, double, double, double>[] _calls4 = new Func<double, double, double, double, double>[8];
     static readonly int[] Counts = new int[5];
+    static Func<object?, double>[] _members0 = new Func<object?, double>[8];
+    static Func<object?, double, double>[] _members1 = new Func<object?, double, double>[8];
+    static Func<object?, double, double, double>[] _members2 = new Func<object?, double, double, double>[8];
+    static Func<object?, double, double, double, double>[] _members3 = new Func<object?, double, double, double, double>[8];
+    static readonly int[] MemberCounts = new int[4];
 
     static readonly Type[] CallTypes =
         [typeof(Func<double>), typeof(Func<double, double>), typeof(Func<double, double, double>),
@@ -38,7 +46,19 @@ internal static unsafe class FastCalls
         (IntPtr)(delegate* unmanaged[Cdecl]<int, double, double, double, double, double>)&Enter4,
     ];
 
-    /// <summary>Set to 1 by a fast function that failed; the Lua wrapper clears it.</summary>
+    static readonly Type[] MemberTypes =
+        [typeof(Func<object?, double>), typeof(Func<object?, double, double>), typeof(Func<object?, double, double, double>),
+         typeof(Func<object?, double, double, double, double>)];
+
+    static readonly IntPtr[] MemberEntries =
+    [
+        (IntPtr)(delegate* unmanaged[Cdecl]<int, int, void*, double>)&EnterMember0,
+        (IntPtr)(delegate* unmanaged[Cdecl]<int, int, void*, double, double>)&EnterMember1,
+        (IntPtr)(delegate* unmanaged[Cdecl]<int, int, void*, double, double, double>)&EnterMember2,
+        (IntPtr)(delegate* unmanaged[Cdecl]<int, int, void*, double, double, double, double>)&EnterMember3,
+    ];
+
+    /// <summary>Set to 1 by a fast function that failed, to 2 by one that ran nothing (not its self); the Lua wrapper clears it.</summary>
     public static readonly int* Failed = (int*)NativeMemory.AllocZeroed(sizeof(int));
 
     [ThreadStatic] static Exception? _failure;
@@ -51,8 +71,11 @@ internal static unsafe class FastCalls
         return e;
     }
 
-    /// <summary>A member compiled for the FFI: the C type of its entry point, the entry point, and its slot (the first argument).</summary>
-    public sealed record Function(string CType, int Arity, IntPtr Pointer, int Slot, bool ReturnsValue);
+    /// <summary>
+    /// A member compiled for the FFI: the C type of its entry point, the entry point, and its slot (the
+    /// first argument); an instance member takes the state's number and its object after the slot.
+    /// </summary>
+    public sealed record Function(string CType, int Arity, IntPtr Pointer, int Slot, bool ReturnsValue, bool IsInstance = false);
 
     // the numbers of the ordinary readers, enums included, decimal left out
     static bool IsNumber(Type t) => t.IsEnum || (InvokerFactory.IsNumeric(t) && t != typeof(decimal));
@@ -61,6 +84,39 @@ internal static unsafe class FastCalls
     public static bool Fits(MethodInfo m) =>
         m.IsStatic && !m.ContainsGenericParameters && (m.ReturnType == typeof(void) || IsNumber(m.ReturnType)) &&
         m.GetParameters() is { Length: < 5 } ps && ps.All(p => IsNumber(p.ParameterType) && !p.IsOut && !p.HasDefaultValue);
+
+    /// <summary>
+    /// True when the instance method (or property accessor) can be called through the FFI: on a class,
+    /// taking at most three numbers that need no range check (double or float).
+    /// </summary>
+    public static bool FitsMember(MethodInfo m) =>
+        !m.IsStatic && m.DeclaringType is { IsValueType: false } && !m.ContainsGenericParameters &&
+        (m.ReturnType == typeof(void) || IsNumber(m.ReturnType)) && m.GetParameters() is { Length: < 4 } ps &&
+        ps.All(p => (p.ParameterType == typeof(double) || p.ParameterType == typeof(float)) && !p.IsOut && !p.HasDefaultValue);
+
+    public static Function CreateMember(MethodInfo m)
+    {
+        var self = Expression.Parameter(typeof(object), "self");
+        var ps = m.GetParameters();
+        var args = ps.Select(p => Expression.Parameter(typeof(double), p.Name)).ToArray();
+        Expression call = Expression.Call(Expression.Convert(self, m.DeclaringType!), m, ps.Select((p, i) => Convert(args[i], p.ParameterType)));
+        bool returns = m.ReturnType != typeof(void);
+        Expression run = returns ? Convert(call, typeof(double)) : Expression.Block(call, Expression.Constant(0.0));
+        var isSelf = typeof(FastCalls).GetMethod(nameof(IsSelf), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType!);
+        var body = Expression.Condition(Expression.Call(isSelf, self), run,
+            Expression.Call(typeof(FastCalls).GetMethod(nameof(RunNothing), BindingFlags.NonPublic | BindingFlags.Static)!));
+        var fn = Expression.Lambda(MemberTypes[ps.Length], body, [self, .. args]).Compile();
+        var ctype = "double(*)(int, int, void*" + string.Concat(ps.Select(_ => ", double")) + ")";
+        return new Function(ctype, ps.Length, MemberEntries[ps.Length], RegisterMember(ps.Length, fn), returns, IsInstance: true);
+    }
+
+    static bool IsSelf<T>(object? o) => o is T && !LuaState.IsDestroyed(o);
+
+    static double RunNothing()
+    {
+        *Failed = 2;
+        return 0;
+    }
 
     public static Function Create(MethodInfo m)
     {
@@ -91,6 +147,22 @@ internal static unsafe class FastCalls
         }
     }
 
+    static int RegisterMember(int arity, Delegate fn)
+    {
+        lock (Gate)
+        {
+            int slot = MemberCounts[arity]++;
+            switch (arity)
+            {
+                case 0: Put(ref _members0, slot, (Func<object?, double>)fn); break;
+                case 1: Put(ref _members1, slot, (Func<object?, double, double>)fn); break;
+                case 2: Put(ref _members2, slot, (Func<object?, double, double, double>)fn); break;
+                default: Put(ref _members3, slot, (Func<object?, double, double, double, double>)fn); break;
+            }
+            return slot;
+        }
+    }
+
     static void Put<T>(ref T[] table, int slot, T fn)
     {
         if (slot == table.Length)
@@ -109,17 +181,31 @@ internal static unsafe class FastCalls
         return to.IsEnum ? Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(to)), to) : Expression.Convert(value, to);
     }
 
-    /// <summary>The named static functions and static variables (read only) of a type, compiled for the FFI.</summary>
-    public static Dictionary<string, Function> For(Type type, IEnumerable<string> names)
+    /// <summary>
+    /// The named functions and variables of a type compiled for the FFI: static functions and static
+    /// variables (read only), instance methods and instance properties (read, and written when
+    /// <paramref name="setters"/> gets them). A name that fits as a static member is taken as one.
+    /// </summary>
+    public static Dictionary<string, Function> For(Type type, IEnumerable<string> names, Dictionary<string, Function> setters)
     {
+        const BindingFlags Static = BindingFlags.Public | BindingFlags.Static, Instance = BindingFlags.Public | BindingFlags.Instance;
         var found = new Dictionary<string, Function>();
         foreach (var name in names)
         {
-            var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == name && !m.IsSpecialName).ToList();
-            var target = methods.Count == 1 ? methods[0] : type.GetProperty(name, BindingFlags.Public | BindingFlags.Static)?.GetMethod;
-            if (target == null || !Fits(target))
-                throw new ArgumentException($"{type.Name}.{name} cannot be called through the FFI: it must be one static method or a static property taking and returning only numbers");
-            found[name] = Create(target);
+            var statics = type.GetMethods(Static).Where(m => m.Name == name && !m.IsSpecialName).ToList();
+            var target = statics.Count == 1 ? statics[0] : type.GetProperty(name, Static)?.GetMethod;
+            if (target != null && Fits(target))
+            {
+                found[name] = Create(target);
+                continue;
+            }
+            var methods = type.GetMethods(Instance).Where(m => m.Name == name && !m.IsSpecialName).ToList();
+            var property = methods.Count == 0 ? type.GetProperty(name, Instance) : null;
+            target = methods.Count == 1 ? methods[0] : property?.GetMethod;
+            if (target == null || !FitsMember(target) || property?.SetMethod is { IsPublic: true } set && !FitsMember(set))
+                throw new ArgumentException($"{type.Name}.{name} cannot be called through the FFI: it must be one method or a property (static, or an instance one taking doubles or floats) taking and returning only numbers");
+            found[name] = CreateMember(target);
+            if (property?.SetMethod is { IsPublic: true } setter) setters[name] = CreateMember(setter);
         }
         return found;
     }
@@ -129,6 +215,32 @@ internal static unsafe class FastCalls
         _failure = e;
         *Failed = 1;
         return 0;
+    }
+
+    static object? Member(int state, void* self) => LuaState.FromId(state).Objects.Get(self);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static double EnterMember0(int slot, int state, void* self)
+    {
+        try { return _members0[slot](Member(state, self)); } catch (Exception e) { return Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static double EnterMember1(int slot, int state, void* self, double a)
+    {
+        try { return _members1[slot](Member(state, self), a); } catch (Exception e) { return Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static double EnterMember2(int slot, int state, void* self, double a, double b)
+    {
+        try { return _members2[slot](Member(state, self), a, b); } catch (Exception e) { return Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static double EnterMember3(int slot, int state, void* self, double a, double b, double c)
+    {
+        try { return _members3[slot](Member(state, self), a, b, c); } catch (Exception e) { return Fail(e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -57,8 +57,9 @@ public sealed class LuaClass
     public LuaClass Extensions(Type holder, params string[] names) => Edit(() => _extensions.AddRange(names.Select(n => (holder, n))));
 
     /// <summary>
-    /// Under LuaJIT, calls these static functions and reads these static variables through its FFI
-    /// (about a third of a C closure's cost). Only for members that take and return numbers and never
+    /// Under LuaJIT, calls these functions and reads these static variables, and reads and writes
+    /// these instance properties, through its FFI (about a third of a C closure's cost). Only for
+    /// members that take and return numbers (an instance member's arguments doubles or floats) and never
     /// call back into Lua; under PUC Lua they stay ordinary exports. They must be exported as well.
     /// </summary>
     public LuaClass Fast(params string[] names) => Edit(() => _fast.AddRange(names));
@@ -112,6 +113,7 @@ public sealed class LuaClass
         public readonly List<string> HiddenNames = new();
         public Func<object, string>? Formatter;
         public Dictionary<string, FastCalls.Function> Fast = new();
+        public readonly Dictionary<string, FastCalls.Function> FastSetters = new();
     }
 
     /// <summary>
@@ -213,7 +215,8 @@ public sealed class LuaClass
     Compiled Build()
     {
         var plan = Resolve();
-        var c = new Compiled { ToStringMeta = _toString, EqMeta = _eq, Formatter = _formatter, Fast = FastCalls.For(Type, _fast) };
+        var c = new Compiled { ToStringMeta = _toString, EqMeta = _eq, Formatter = _formatter };
+        c.Fast = FastCalls.For(Type, _fast, c.FastSetters);
         foreach (var (name, statics, instances) in plan.Functions)
         {
             if (statics.Count > 0)

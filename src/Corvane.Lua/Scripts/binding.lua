@@ -131,6 +131,10 @@ function B.install_loader()
   end
 end
 
+-- what getmetatable shows of each exported object's metatable: a value with one of these is a
+-- userdata the object table made
+local object_mts = {}
+
 -- instance metatable: methods are plain fields, variables go through getters and setters; reading
 -- any other name is an error, except the class's public members left out of the surface (nil)
 function B.instance_mt(mt, name, methods, getters, setters, hidden)
@@ -156,7 +160,9 @@ function B.instance_mt(mt, name, methods, getters, setters, hidden)
     if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
     error("cannot set " .. tostring(k) .. ": " .. name .. " has no such variable", 2)
   end
-  return guard(mt)
+  guard(mt)
+  object_mts[shown_of[mt]] = true
+  return mt
 end
 
 -- class table: static functions are plain fields, static variables go through the metatable
@@ -202,6 +208,33 @@ function B.fast(ptr, ctype, arity, slot, returns, flag)
     .. (returns and "local r = " .. call or call)
     .. " if failed[0] ~= 0 then raise(failed) end" .. (returns and " return r end" or " end")
   return loadstring(src, "=[fast " .. ctype .. "]")(ffi.cast(ctype, ptr), slot, ffi.cast("int*", flag), fast_raise)
+end
+
+-- Instance members called through the FFI, with the object's userdata as a pointer. Only an object's
+-- userdata and number arguments go that way (anything else could not be converted, or would point
+-- nowhere); everything else, and a call whose entry ran nothing (not a live object of its class),
+-- goes to the ordinary export, which reports it as it always does. A method raises a failure at its
+-- caller; a variable's accessor returns ERR and the message, as the ordinary one does.
+local function fast_fail() return fast_error() end
+local function fast_fail_raise()
+  local _, e, level = fast_error()
+  error(e, level or 2)
+end
+function B.fast_member(ptr, ctype, arity, slot, returns, flag, state, ordinary, raises)
+  local ffi = require("ffi")
+  local params = ({ "", "a", "a, b", "a, b, c" })[arity + 1]
+  local args = arity > 0 and ", " .. params or ""
+  local checks = ({ "", " and type(a) == 'number'", " and type(a) == 'number' and type(b) == 'number'",
+    " and type(a) == 'number' and type(b) == 'number' and type(c) == 'number'" })[arity + 1]
+  local src = "local f, slot, state, failed, ordinary, objects, getmt, type, fail = ... return function(...) "
+    .. "local o" .. args .. " = ... "
+    .. "if objects[getmt(o)]" .. checks .. " then "
+    .. "local r = f(slot, state, o" .. args .. ") "
+    .. "local bad = failed[0] if bad == 0 then return " .. (returns and "r" or "nil") .. " end "
+    .. "failed[0] = 0 if bad == 1 then return fail() end end "
+    .. "return ordinary(...) end"
+  return loadstring(src, "=[fast member " .. ctype .. "]")(ffi.cast(ctype, ptr), slot, state, ffi.cast("int*", flag),
+    ordinary, object_mts, getmetatable, type, raises and fast_fail_raise or fast_fail)
 end
 
 -- nested tables for dotted names; existing tables are kept

@@ -1,0 +1,105 @@
+using Corvane.Lua.Binding;
+using Corvane.Lua.Native;
+
+namespace Corvane.Lua.Tests;
+
+public sealed class Meter
+{
+    public bool Gone;
+    public double Total { get; set; }
+    public float Rate { get; set; } = 1;
+    public double Limit => 10;
+    public double Add(double d) => Total += d * Rate;
+    public void Reset() => Total = 0;
+    public double Mix(double a, float b, double c) => a * b + c;
+    public double Fail(double v) => v > 0 ? throw new InvalidOperationException("no positive numbers here") : v;
+    public int Whole(int v) => v;
+}
+
+/// <summary>
+/// Instance members marked fast behave exactly as ordinary ones, errors included: every case runs in a
+/// state where Meter's members are fast and in one where they are not, and both must answer alike.
+/// </summary>
+public sealed class FastMemberTests : LuaTestBase
+{
+    static LuaClass MeterClass(bool fast)
+    {
+        var c = LuaClass.Of<Meter>("Meter").Functions("Add", "Reset", "Mix", "Fail", "Whole").Vars("Gone", "Total", "Rate").ReadOnly("Limit");
+        return fast ? c.Fast("Add", "Reset", "Mix", "Fail", "Total", "Rate", "Limit") : c;
+    }
+
+    static readonly LuaClass Fast = MeterClass(fast: true), Plain = MeterClass(fast: false);
+    readonly LuaState _plain = new(null);
+    readonly Func<object, bool> _wasDestroyed = LuaState.IsDestroyed;
+
+    public FastMemberTests()
+    {
+        Lua.Bind(Fast);
+        _plain.Bind([Plain, SampleClass]);
+        LuaState.IsDestroyed = o => o is Meter { Gone: true } || _wasDestroyed(o);
+    }
+
+    public override void Dispose()
+    {
+        LuaState.IsDestroyed = _wasDestroyed;
+        _plain.Dispose();
+        base.Dispose();
+    }
+
+    static string Outcome(LuaState s, string chunk)
+    {
+        s.SetGlobal("m", new Meter());
+        s.SetGlobal("other", new Sample());
+        try { return "= " + string.Join(", ", s.DoString(chunk, "=case").Select(v => v?.ToString() ?? "nil")); }
+        catch (LuaException e) { return "error: " + e.LuaMessage; }
+    }
+
+    [Theory]
+    [InlineData("return m:Add(2), m:Add(3), m.Total")]
+    [InlineData("m.Total = 5; m.Rate = 0.5; return m:Add(4), m.Rate, m.Limit")]
+    [InlineData("m:Add(1); m:Reset(); return m.Total, m:Reset()")]
+    [InlineData("return m:Mix(2, 3, 1), Meter.Mix(m, 1, 1, 1)")]
+    [InlineData("return m:Add('4')")]                        // a numeric string, as ordinary reading takes it
+    [InlineData("return m:Add()")]
+    [InlineData("return m:Add(nil)")]
+    [InlineData("return m:Add({})")]
+    [InlineData("return m:Mix(1, 2)")]
+    [InlineData("return m.Add({}, 1)")]                      // not an object
+    [InlineData("return m.Add(nil, 1)")]
+    [InlineData("return m.Add(other, 1)")]                   // an object of another class
+    [InlineData("return m.Add(newproxy(true), 1)")]          // a userdata the binding did not make
+    [InlineData("return m.Add(Meter, 1)")]
+    [InlineData("m.Total = 'x'")]
+    [InlineData("m.Total = nil")]
+    [InlineData("m.Limit = 3")]
+    [InlineData("m.Gone = true; return m:Add(1)")]           // destroyed
+    [InlineData("m.Gone = true; return m.Total")]
+    [InlineData("m.Gone = true; m.Total = 1")]
+    [InlineData("return m:Fail(1)")]
+    [InlineData("return m:Fail(-2)")]
+    [InlineData("return select(2, pcall(function() return m:Fail(1) end))")]
+    [InlineData("local n = 0 for i = -300, 300 do if not pcall(m.Fail, m, i) then n = n + 1 end end return n")]
+    [InlineData("local s = 0 for i = 1, 300 do s = s + m:Add(1) + m.Total; m.Rate = i % 3 end return s, m.Total")]
+    [InlineData("local s = 0 for i = 1, 300 do local o = i % 2 == 0 and m or other; s = s + (pcall(m.Add, o, 1) and 1 or 0) end return s, m.Total")]
+    public void Fast_and_ordinary_members_answer_alike(string chunk) => Assert.Equal(Outcome(_plain, chunk), Outcome(Lua, chunk));
+
+    [Fact]
+    public void Under_LuaJIT_the_calls_of_live_objects_never_make_the_ordinary_call()
+    {
+        var counted = MeterClass(fast: true);
+        Lua.Bind(counted);
+        Lua.SetGlobal("m", new Meter());
+        Assert.Equal(600.0, Eval("(function() local s = 0 for i = 1, 300 do m:Add(1); m.Total = m.Total; s = s + m.Total end return m.Total + m:Mix(0, 0, 300) end)()"));
+        var add = counted.Compile().InstanceFunctions.Single(f => f.Name == "Add").Id;
+        var (_, get, set, _) = counted.Compile().Vars.Single(v => v.Name == "Total");
+        bool jit = Lua.Runtime == LuaRuntimeKind.LuaJit;
+        Assert.Equal(new[] { !jit, !jit, !jit }, new[] { Invokers.IsBuilt(add), Invokers.IsBuilt(get), Invokers.IsBuilt(set) });
+    }
+
+    [Fact]
+    public void Only_instance_members_of_doubles_and_floats_can_be_fast()
+    {
+        var e = Assert.Throws<ArgumentException>(() => Lua.Bind(LuaClass.Of<Meter>("Wrong").Functions("Whole").Fast("Whole")));
+        Assert.Contains("Meter.Whole cannot be called through the FFI", e.Message);
+    }
+}
