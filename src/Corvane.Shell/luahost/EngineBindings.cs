@@ -84,7 +84,8 @@ public static class EngineBindings
             .New()
             .Functions("SetNativeSize")
             .Vars("FillAmount", "FillMethod", "FillOrigin", "PreserveAspect", "Sprite", "Type")
-            .ReadOnly("PreferredHeight", "PreferredWidth"),
+            .ReadOnly("PreferredHeight", "PreferredWidth")
+            .Fast("FillAmount"), // tweened by scripts every frame; never calls back into Lua
         LuaClass.Of<RawImage>("RawImage").Extends(MaskableGraphicClass).New().Functions("SetNativeSize").Vars("Texture", "UvRect"),
         LuaClass.Of<Text>("Text")
             .Extends(MaskableGraphicClass)
@@ -136,7 +137,8 @@ public static class EngineBindings
             .Extends(ComponentClass)
             .New()
             .Functions("IsRaycastLocationValid")
-            .Vars("Alpha", "BlocksRaycasts", "IgnoreParentGroups"),
+            .Vars("Alpha", "BlocksRaycasts", "IgnoreParentGroups")
+            .Fast("Alpha"), // tweened by scripts every frame; never calls back into Lua
         LuaClass.Of<EventTrigger>("EventTrigger")
             .Extends(ComponentClass)
             .New()

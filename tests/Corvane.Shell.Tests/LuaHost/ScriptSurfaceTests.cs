@@ -99,4 +99,32 @@ public sealed class ScriptSurfaceTests
         f.Run("StoredPreferences.SetInt('k', 7)");
         Assert.Equal(7, Corvane.Engine.Runtime.StoredPreferences.GetInt("k"));
     }
+
+    // Values scripts tween every frame, marked fast: read and written in loops, clamped as ever, and
+    // a destroyed object or a wrong value reported as for any other member.
+    const string Tweened = "local o = SceneObject.New('Tweened') img = SceneObjects.AddComponent(o, 'Image') group = SceneObjects.AddComponent(o, 'CanvasGroup')";
+
+    [Theory]
+    [InlineData("for i = 1, 300 do img.FillAmount = i / 600 end return img.FillAmount", 0.5)]
+    [InlineData("img.FillAmount = 2 return img.FillAmount", 1.0)]
+    [InlineData("local s = 0 for i = 1, 300 do group.Alpha = 0.25; s = s + group.Alpha end return s", 75.0)]
+    [InlineData("group.Alpha = '0.5' return group.Alpha", 0.5)]
+    public void Tweened_values_read_and_write_from_Lua(string code, double expected)
+    {
+        using var f = new HostFixture();
+        f.Run(Tweened);
+        Assert.Equal(expected, (double)f.Host.State!.DoString(code)[0]!, 5);
+    }
+
+    [Theory]
+    [InlineData("img.FillAmount = 'x'", "bad value for 'Image.FillAmount' (number expected, got string)")]
+    [InlineData("Image.DestroyImmediate(img) return img.FillAmount", "destroyed")]
+    [InlineData("CanvasGroup.DestroyImmediate(group) group.Alpha = 1", "destroyed")]
+    public void Tweened_values_report_wrong_values_and_destroyed_objects(string code, string message)
+    {
+        using var f = new HostFixture();
+        f.Run(Tweened);
+        var e = Assert.Throws<LuaException>(() => f.Run(code));
+        Assert.Contains(message, e.LuaMessage);
+    }
 }
