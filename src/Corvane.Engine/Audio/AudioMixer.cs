@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
+using Corvane.Engine.Runtime.Recording;
 
 namespace Corvane.Engine.Audio;
 
@@ -23,6 +24,9 @@ internal sealed class AudioMixer
 
     static bool _silenceReported;
 
+    /// <summary>The recording channel of the device check: 1 when a device was wanted and none opened.</summary>
+    public const string AudioChannel = "audio";
+
     readonly World _world;
     readonly List<Voice> _voices = new();
     readonly List<Voice> _ranked = new();
@@ -44,9 +48,11 @@ internal sealed class AudioMixer
     {
         if (_outputChosen) return;
         _outputChosen = true;
-        if (!_world.Backend.HasWindow && !DeviceWhenHeadless) return;
-        _output = OpenDevice();
-        if (_output != null || _silenceReported) return;
+        bool wanted = _world.Backend.HasWindow || DeviceWhenHeadless;
+        if (wanted) _output = OpenDevice();
+        // Whether the machine had a device is news from outside: a replay reports what the recorded run found.
+        long silent = RecordingSession.Observe(AudioChannel, "whether a sound device opened", wanted && _output == null ? 1 : 0);
+        if (silent == 0 || _silenceReported) return;
         _silenceReported = true;
         EngineLog.Info("No audio device could be opened; sounds play silently.");
     }

@@ -133,6 +133,43 @@ public sealed class RecordingTests : IDisposable
         Assert.Null(replayer.Divergence);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_replay_reports_the_sound_device_the_recorded_run_found(bool missing, int reports)
+    {
+        const string report = "No audio device could be opened; sounds play silently.";
+        var lines = new List<string>();
+        EngineLog.MessageHandler listen = (m, _, _) => lines.Add(m);
+        EngineLog.MessageLogged += listen;
+        try
+        {
+            using (var recorder = new Recorder(File, Header))
+            {
+                RecordingSession.StartRecording(recorder);
+                Engine.Audio.AudioMixer.DeviceWhenHeadless = true;
+                Engine.Audio.AudioMixer.OpenDevice = () => missing ? null : new Tests.Audio.RecordingOutput();
+                using (var host = new HeadlessHost()) { host.Step(0.1); _ = Engine.Audio.AudioSettings.DeviceAvailable; }
+                RecordingSession.Stop();
+                recorder.End(new Dictionary<string, string>());
+            }
+            Engine.Audio.AudioMixer.ResetForTests();
+            lines.Clear();
+
+            var replayer = new Replayer(RecordingFile.Read(File));
+            RecordingSession.StartReplay(replayer);
+            using (var host = new HeadlessHost()) { host.Step(0.1); _ = Engine.Audio.AudioSettings.DeviceAvailable; }
+            RecordingSession.FinishReplay();
+            Assert.Null(replayer.Divergence);
+            Assert.Equal(reports, lines.Count(l => l == report));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= listen;
+            Engine.Audio.AudioMixer.ResetForTests();
+        }
+    }
+
     [Fact]
     public void A_frame_of_another_length_than_recorded_diverges()
     {
