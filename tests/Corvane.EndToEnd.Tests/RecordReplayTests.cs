@@ -32,7 +32,7 @@ public sealed class RecordReplayTests
             File.WriteAllText(title, File.ReadAllText(title).Replace(ClickHandler, LoggingClickHandler));
             var script = Path.Combine(Temp.Root, "walk.lua");
             File.WriteAllText(script, Walk);
-            Run = CorvaneProcess.Run("run", "--game", Game, "--data", Temp.DataDir, "--script", script, "--results", Path.Combine(Temp.Root, "walk.json"), "--record", Recording, "--debug");
+            Run = CorvaneProcess.Run("run", "--game", Game, "--data", Temp.DataDir, "--script", script, "--results", Path.Combine(Temp.Root, "walk.json"), "--record", Recording, "--debug", "--lua", "luajit");
             Log = File.ReadAllText(LogFile);
         }
 
@@ -65,6 +65,7 @@ public sealed class RecordReplayTests
             var r = rec.Replay("replay-" + lua, "--lua", lua);
             Assert.True(r.ExitCode == 0, $"{lua}: {r.Output}{r.Errors}");
             Assert.Contains("corvane: replaying " + rec.Recording, r.Output);
+            Assert.Equal(lua == "lua51", r.Output.Contains("under Lua51 the bytes the game sends are not compared with the recorded ones, only where they go"));
             Assert.Matches(@"the replay followed the recording for \d+ frames and ended as it did \(scenes title", r.Output);
             // the same end, checked here from the files themselves (each run names its own data folder)
             Assert.Equal(recordedPreferences, File.ReadAllText(Path.Combine(rec.Temp.Root, "replay-" + lua, "preferences.json")));

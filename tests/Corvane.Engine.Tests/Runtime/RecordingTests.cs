@@ -87,6 +87,7 @@ public sealed class RecordingTests : IDisposable
         var cases = new (int Frame, Action? Act, string Expected)[]
         {
             (1, () => _ = Application.ClipboardText, "the replay diverged at frame 1: a clipboard read, which the recording does not hold here"),
+            (2, () => RecordingSession.Diverge(1, "found out late"), "the replay diverged at frame 1: found out late"),
             (3, null, "the replay diverged at frame 2: the recorded run received a 'clipboard' entry here that the replay never asked for"),
         };
         foreach (var (frame, act, expected) in cases)

@@ -73,6 +73,7 @@ public static class RecordingSession
         _recorder = null;
         _replayer = null;
         _frameBegun = false;
+        ComparesSentBytes = true;
         Diverged = null;
     }
 
@@ -141,13 +142,23 @@ public static class RecordingSession
     }
 
     /// <summary>Reports that the replay no longer follows the recording; the first report is kept and stops the run.</summary>
-    public static void Diverge(string what)
+    public static void Diverge(string what) => Diverge(Frame, what);
+
+    /// <summary>Reports that the replay left the recording at an earlier <paramref name="frame"/> (found out only now).</summary>
+    public static void Diverge(int frame, string what)
     {
         if (_replayer is not { } r) return;
         bool diverged = r.Divergence != null;
-        r.Diverge(what);
+        r.Diverge(frame, what);
         NotifyIfNew(r, diverged);
     }
+
+    /// <summary>
+    /// Whether bytes the game sends are compared with the recorded ones (through their digests). A
+    /// replay under another script runtime than the recording's sends the same messages in other
+    /// bytes (its tables iterate in another order), so the host turns this off then.
+    /// </summary>
+    public static bool ComparesSentBytes { get; set; } = true;
 
     /// <summary>The frame entries go to or come from (1 is the first frame and what arrives before it).</summary>
     public static int Frame => _replayer?.Frame ?? (_recorder is { } rec ? rec.Frames + 1 : 0);

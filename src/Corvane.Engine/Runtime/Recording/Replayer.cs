@@ -34,7 +34,7 @@ public sealed class Replayer
 
     internal void BeginFrame(double seconds)
     {
-        if (FramesLeft == 0) { Diverge("the recording holds no more frames"); return; }
+        if (FramesLeft == 0) { Diverge(Frame, "the recording holds no more frames"); return; }
         if (_begun)
         {
             CheckAllTaken();
@@ -43,7 +43,7 @@ public sealed class Replayer
         }
         _begun = true;
         if (Math.Abs(seconds - _frames[_index].Seconds) > 1e-12)
-            Diverge($"the frame lasts {seconds} s, the recorded one {_frames[_index].Seconds} s");
+            Diverge(Frame, $"the frame lasts {seconds} s, the recorded one {_frames[_index].Seconds} s");
     }
 
     internal bool TryTake(string channel, out byte[] data)
@@ -63,7 +63,7 @@ public sealed class Replayer
         return false;
     }
 
-    internal void Diverge(string what) => Divergence ??= new ReplayDivergence(Frame, what);
+    internal void Diverge(int frame, string what) => Divergence ??= new ReplayDivergence(frame, what);
 
     /// <summary>Checks that the last frame's entries were all asked for; called when the replay ends.</summary>
     public void Finish()
@@ -78,7 +78,7 @@ public sealed class Replayer
         for (int i = 0; i < entries.Count; i++)
         {
             if (_taken[i]) continue;
-            Diverge($"the recorded run received a '{entries[i].Channel}' entry here that the replay never asked for");
+            Diverge(Frame, $"the recorded run received a '{entries[i].Channel}' entry here that the replay never asked for");
             return;
         }
     }
