@@ -45,8 +45,8 @@ internal static unsafe class ImageCodec
         return TakePixels(ref image, what);
     }
 
-    /// <summary>Decodes every frame of an animated GIF; frames are stacked top to bottom.</summary>
-    internal static (int width, int height, int frames, byte[] rgba) DecodeAnimation(byte[] data, string what)
+    /// <summary>Decodes every frame of an animated GIF into RGBA rows of its own, top row first.</summary>
+    internal static (int width, int height, byte[][] frames) DecodeAnimation(byte[] data, string what)
     {
         if (SniffType(data) != ".gif") throw new InvalidDataException($"{what} is not a GIF picture.");
         if (PictureHeader.AnimationProblem(data) is { } problem) throw new InvalidDataException($"{what} cannot be decoded: {problem}.");
@@ -66,9 +66,13 @@ internal static unsafe class ImageCodec
         }
         try
         {
-            var rgba = new byte[checked(image.Width * image.Height * 4 * frames)];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return (image.Width, image.Height, frames, rgba);
+            // One array per frame straight from the loader's buffer: a whole-clip copy would sit in
+            // the large object heap until a full collection, doubling what a clip costs.
+            int frameBytes = checked(image.Width * image.Height * 4);
+            var rgba = new byte[frames][];
+            for (int i = 0; i < frames; i++)
+                rgba[i] = new ReadOnlySpan<byte>((byte*)image.Data + (long)i * frameBytes, frameBytes).ToArray();
+            return (image.Width, image.Height, rgba);
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -74,13 +74,12 @@ public sealed partial class VideoClip : EngineObject
             return new VideoClip(new[] { Texture2D.LoadFromBytes(data, name) }, new[] { GifTiming.ShortDelayReplacement }, name);
 
         var delays = GifTiming.ReadDelays(data);
-        var (w, h, count, rgba) = ImageCodec.DecodeAnimation(data, name.Length > 0 ? $"'{name}'" : "The data");
-        int frameBytes = w * h * 4;
-        var frames = new Texture2D[count];
-        var frameDelays = new double[count];
-        for (int i = 0; i < count; i++)
+        var (w, h, pixels) = ImageCodec.DecodeAnimation(data, name.Length > 0 ? $"'{name}'" : "The data");
+        var frames = new Texture2D[pixels.Length];
+        var frameDelays = new double[pixels.Length];
+        for (int i = 0; i < pixels.Length; i++)
         {
-            frames[i] = new Texture2D(w, h, rgba.AsSpan(i * frameBytes, frameBytes).ToArray(), $"{name}#{i}");
+            frames[i] = new Texture2D(w, h, pixels[i], $"{name}#{i}");
             frameDelays[i] = i < delays.Length ? delays[i] : GifTiming.ShortDelayReplacement;
         }
         return new VideoClip(frames, frameDelays, name);

@@ -43,6 +43,21 @@ public sealed class VideoTests : IDisposable
         Assert.Equal(0.1, ThreeFrameGif(lastDelay: 0).GetDelay(2));
     }
 
+    // A clip's frames are all it should cost: a copy of the whole clip beside them is garbage left in the
+    // large object heap (the launch logo's 22 frames made 5.5 MB of it).
+    [Fact]
+    public void A_gif_decodes_into_its_frames_without_a_copy_of_the_whole_clip()
+    {
+        var gif = TestPictures.Gif(128, 128, Palette, [0, 1, 2, 3, 0, 1, 2, 3], new int[8]);
+        long frameBytes = 8 * 128 * 128 * 4;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = VideoClip.FromBytes(gif, "logo");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(8, clip.FrameCount);
+        Assert.Equal((255, 255, 255, 255), clip.GetFrame(7).GetPixel(127, 127).ToBytes());
+        Assert.InRange(allocated, frameBytes, frameBytes + frameBytes / 4);
+    }
+
     [Theory]
     [InlineData(0.0, 0)]
     [InlineData(0.099, 0)]
