@@ -50,6 +50,19 @@ public sealed class TextTests : IDisposable
         Assert.True(c.X - a.X > 10 && c.Y - a.Y > 10, $"漢 quad {a}..{c}");
     }
 
+    // Latin text never needs the 4 MB CJK file: it is read when the first character the Latin file lacks arrives.
+    [Fact]
+    public void The_fallback_file_is_read_when_a_character_first_needs_it()
+    {
+        long fallbackBytes = new FileInfo(Font.CjkPath).Length;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var font = new Font("lazy", Font.LatinPath, Font.CjkPath);
+        font.RequestCharacters("Hello", 20);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < fallbackBytes, "Latin text read the fallback file");
+        Assert.True(font.GetGlyph('漢', 20) is { Found: true, HasPixels: true });
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > fallbackBytes, "the fallback file was never read");
+    }
+
     [Fact]
     public void Truncation_drops_the_lines_below_the_rectangle()
     {

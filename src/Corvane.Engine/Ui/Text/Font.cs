@@ -35,11 +35,27 @@ public sealed unsafe class Font : EngineObject
     /// <summary>Raised after a font's atlas was replaced by a larger one: meshes built from it must be built again.</summary>
     public static event Action<Font>? TextureRebuilt;
 
-    sealed class Face
+    /// <summary>One font file. Its bytes are read when a glyph is first asked of it: the CJK fallback
+    /// (4 MB) costs nothing until a character the Latin file lacks shows up.</summary>
+    sealed class Face(string path)
     {
-        public required string Path;
-        public required byte[] Data;
-        public float AscentRatio, DescentRatio, LineGapRatio; // of the pixel size
+        public string Path => path;
+        byte[]? _data;
+        public float AscentRatio, DescentRatio, LineGapRatio; // of the pixel size, once Data was read
+
+        public byte[] Data => _data ?? Load();
+
+        byte[] Load()
+        {
+            try { _data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"Font file '{path}' could not be read: {e.Message}");
+                _data = [];
+            }
+            ReadMetrics(this, _data);
+            return _data;
+        }
     }
 
     readonly List<Face> _faces = new();
@@ -54,8 +70,9 @@ public sealed unsafe class Font : EngineObject
         foreach (var p in paths)
         {
             if (!File.Exists(p)) { EngineLog.Warning($"Font file '{p}' is missing; font '{name}' goes on without it."); continue; }
-            _faces.Add(LoadFace(p));
+            _faces.Add(new Face(p));
         }
+        if (_faces.Count > 0) _ = _faces[0].Data; // the first file's metrics place every line
         _atlasW = _atlasH = 256;
         _atlas = new byte[_atlasW * _atlasH * 4];
         for (int i = 0; i < _atlas.Length; i += 4) { _atlas[i] = _atlas[i + 1] = _atlas[i + 2] = 255; }
@@ -118,11 +135,12 @@ public sealed unsafe class Font : EngineObject
         for (int f = 0; f < _faces.Count && _missing.Count > 0; f++)
         {
             var face = _faces[f];
+            var bytes = face.Data;
             var cps = _missing.ToArray();
             GlyphInfo* infos;
-            fixed (byte* data = face.Data)
+            fixed (byte* data = bytes)
             fixed (int* cp = cps)
-                infos = Raylib.LoadFontData(data, face.Data.Length, size, cp, cps.Length, FontType.Default);
+                infos = Raylib.LoadFontData(data, bytes.Length, size, cp, cps.Length, FontType.Default);
             if (infos == null) continue;
             try
             {
@@ -212,10 +230,8 @@ public sealed unsafe class Font : EngineObject
         _atlasH = nh;
     }
 
-    static Face LoadFace(string path)
+    static void ReadMetrics(Face face, byte[] data)
     {
-        var data = File.ReadAllBytes(path);
-        var face = new Face { Path = path, Data = data };
         // Vertical metrics from the 'hhea' table; raylib scales so that ascent - descent is the pixel size.
         if (FindTable(data, "hhea") is int hhea && hhea + 10 <= data.Length)
         {
@@ -226,7 +242,6 @@ public sealed unsafe class Font : EngineObject
             if (span > 0) { face.AscentRatio = asc / span; face.DescentRatio = -desc / span; face.LineGapRatio = gap / span; }
         }
         if (face.AscentRatio == 0) { face.AscentRatio = 0.8f; face.DescentRatio = 0.2f; }
-        return face;
     }
 
     static int? FindTable(byte[] data, string tag)
