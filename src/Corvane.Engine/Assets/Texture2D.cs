@@ -96,6 +96,7 @@ public sealed class Texture2D : EngineObject
 
     int Index(int x, int y)
     {
+        if (IsDestroyed) throw new InvalidOperationException($"Texture '{Name}' was destroyed.");
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
             throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {Width}x{Height} texture.");
         return ((Height - 1 - y) * Width + x) * 4;
@@ -107,5 +108,6 @@ public sealed class Texture2D : EngineObject
         IsDestroyed = true;
         BackendTexture?.Dispose();
         BackendTexture = null;
+        _pixels = []; // caches may still hold the object; its pixels go now
     }
 }

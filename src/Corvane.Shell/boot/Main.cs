@@ -100,10 +100,19 @@ public sealed partial class Main : Component
             logoVideo.Play();
             yield return new WaitForSeconds(2);
             logoVideo.SceneObject.SetActive(false);
+            ReleaseLogo();
         }
         launchLoading?.UpdateProgress(0.9f, 30);
         UpdateServer();
         _init = CheckHotUpdateResource() ? StartRoutine(InitAsync()) : StartRoutine(ClearnHotUpdateResource());
+    }
+
+    // The logo plays once a launch (Main lives on a kept object); its frames are not kept for the rest of the run.
+    void ReleaseLogo()
+    {
+        var clip = logoVideo!.Clip;
+        logoVideo.Clip = null;
+        Destroy(clip);
     }
 
     public IEnumerator InitAsync()

@@ -55,6 +55,22 @@ public sealed class BootTests
         Assert.Equal(0.9f, Bar().FillAmount, 3);
     }
 
+    // The logo plays once a launch: its frames (5.5 MB, as much again on the GPU) are not kept for the rest of the run.
+    [Fact]
+    public void The_logo_clip_is_destroyed_with_its_pixels_once_it_has_played()
+    {
+        using var f = new ShellFixture();
+        ShellBoot.Start(f.World);
+        f.Host.Step();
+        var player = BootedMain().logoVideo!;
+        var clip = player.Clip!;
+        Assert.False(clip.IsDestroyed);
+        f.Host.StepFrames(60);
+        Assert.True(clip.IsDestroyed);
+        Assert.False(player.HasClip);
+        Assert.Equal(0, clip.GetFrame(0).RawPixels.Length);
+    }
+
     [Fact]
     public void Without_a_logo_clip_the_creep_starts_at_once()
     {
