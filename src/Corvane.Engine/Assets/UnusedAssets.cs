@@ -5,8 +5,9 @@ namespace Corvane.Engine.Assets;
 
 /// <summary>
 /// Assets nobody owns any more (packaged resources after a sweep, objects left by bundles unloaded
-/// without destroying them). A sweep lets the collector take the ones nothing references and
-/// releases their GPU copies, which the collector alone would leak.
+/// without destroying them). A sweep lets the collector take the ones nothing references,
+/// releases their GPU copies, which the collector alone would leak, and gives the freed native
+/// memory back.
 /// </summary>
 public static class UnusedAssets
 {
@@ -22,7 +23,7 @@ public static class UnusedAssets
     /// <summary>Number of released assets still alive (tests).</summary>
     public static int TrackedCount { get { lock (Released) return Released.Count(w => w.TryGetTarget(out _)); } }
 
-    /// <summary>Collects unreferenced assets and releases the GPU copies of collected textures; returns how many went.</summary>
+    /// <summary>Collects unreferenced assets, releases the GPU copies of collected textures and trims the C heap; returns how many went.</summary>
     public static int Sweep()
     {
         var gpu = CaptureGpuCopies();
@@ -33,6 +34,7 @@ public static class UnusedAssets
         foreach (var (weak, copy) in gpu)
             if (!weak.TryGetTarget(out _)) copy.Dispose();
         lock (Released) gone = Released.RemoveAll(w => !w.TryGetTarget(out var t) || t.IsDestroyed);
+        Runtime.NativeHeap.Trim();
         return gone;
     }
 

@@ -107,12 +107,14 @@ public sealed partial class Main : Component
         _init = CheckHotUpdateResource() ? StartRoutine(InitAsync()) : StartRoutine(ClearnHotUpdateResource());
     }
 
-    // The logo plays once a launch (Main lives on a kept object); its frames are not kept for the rest of the run.
+    // The logo plays once a launch (Main lives on a kept object): its frames and their GPU copies go
+    // now, and the memory they took goes back to the system rather than staying with the process.
     void ReleaseLogo()
     {
         var clip = logoVideo!.Clip;
         logoVideo.Clip = null;
-        Destroy(clip);
+        DestroyImmediate(clip);
+        UnusedAssets.Sweep();
     }
 
     public IEnumerator InitAsync()
