@@ -108,13 +108,14 @@ public sealed partial class Main : Component
     }
 
     // The logo plays once a launch (Main lives on a kept object): its frames and their GPU copies go
-    // now, and the memory they took goes back to the system rather than staying with the process.
+    // now, and the driver's memory for them goes back to the system rather than staying with the
+    // process. No forced collection: it would hold this frame for the whole managed heap.
     void ReleaseLogo()
     {
         var clip = logoVideo!.Clip;
         logoVideo.Clip = null;
         DestroyImmediate(clip);
-        UnusedAssets.Sweep();
+        NativeHeap.Trim();
     }
 
     public IEnumerator InitAsync()
