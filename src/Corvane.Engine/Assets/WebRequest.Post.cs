@@ -11,8 +11,8 @@ public sealed partial class WebRequest
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(form);
         var request = new WebRequest(url);
-        if (timeout is { } t) request._cancel.CancelAfter(t);
         if (request.BeginNetwork(NetRequestKind.Post, NetTraffic.Observing ? form.Fingerprint() : default)) return request;
+        if (timeout is { } t) request._cancel.CancelAfter(t);
         var body = form.ToContent(); // built now, so later changes to the form do not race the transfer
         request._network = NetworkWork.Begin("POST " + url);
         request.Worker = Task.Run(() => request.RunAsync(

@@ -38,12 +38,12 @@ public sealed partial class WebRequest : IAsyncOperation
     {
         ArgumentNullException.ThrowIfNull(url);
         var request = new WebRequest(url);
-        if (timeout is { } t) request._cancel.CancelAfter(t);
         // Reading a local file is local work that stepping hosts wait for; a network transfer is not.
         request._local = request._location.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
         if (request._local) request._localWork = MainThread.BeginLocalWork();
-        else if (request.BeginNetwork(NetRequestKind.Get, default)) return request;
+        else if (request.BeginNetwork(NetRequestKind.Get, default)) return request; // served from a recording: no transfer, no timer
         else request._network = NetworkWork.Begin("GET " + url);
+        if (timeout is { } t) request._cancel.CancelAfter(t);
         request.Worker = Task.Run(() => request.RunAsync(
             uri => uri.IsFile ? request.ReadFileAsync(uri.LocalPath) : IsHttp(uri) ? request.ReadHttpAsync(uri) : null,
             "Unsupported protocol: "));
