@@ -94,15 +94,22 @@ internal sealed class NetReplayer : NetTap
         _arrivals.Clear();
         _taken.Clear();
         _nextRequest = 0;
-        foreach (var entry in _tape.TakeFrame())
+        try
         {
-            switch (NetEntry.Decode(entry))
+            foreach (var entry in _tape.TakeFrame())
             {
-                case NetRequest r: _requests.Add(r); break;
-                case NetArrival a: _arrivals.Add(a); _taken.Add(false); break;
+                switch (NetEntry.Decode(entry))
+                {
+                    case NetRequest r: _requests.Add(r); break;
+                    case NetArrival a: _arrivals.Add(a); _taken.Add(false); break;
+                }
             }
         }
-        return true;
+        catch (InvalidDataException e)
+        {
+            Diverge("the recording's network entries are damaged: " + e.Message);
+        }
+        return !_diverged;
     }
 
     void CheckLoadedFrame()

@@ -153,6 +153,19 @@ public sealed class NetTrafficTests(GameServerFixture fx) : IDisposable
     }
 
     [Fact]
+    public void A_damaged_entry_in_a_replayed_frame_stops_the_replay_and_nothing_is_served()
+    {
+        int frame = 7;
+        var recorded = new MemoryNetTape(() => frame);
+        recorded.Write([(byte)'A', 1, 6]);
+        var tape = recorded.ForReplay(() => frame);
+        NetTraffic.Replay(tape);
+        Assert.False(NetTraffic.TryTake(1, out _));
+        Assert.Equal(["frame 7: the recording's network entries are damaged: a network entry is cut short"], tape.Divergences);
+        Assert.False(NetTraffic.Stop());
+    }
+
+    [Fact]
     public void Entries_read_back_as_written()
     {
         var request = new NetRequest(3, NetRequestKind.Post, "http://h/p", [1, 2, 3]);
