@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Corvane.Engine.Core;
 
 namespace Corvane.Engine.Net;
@@ -9,7 +8,7 @@ public enum NetRequestKind : byte { Connect = 1, Send, Close, Get, Post, Downloa
 /// <summary>What the network handed to the game.</summary>
 public enum NetArrivalKind : byte { Open = 1, Binary, Text, Closed, Error, Response, Head, Chunk, End }
 
-/// <summary>A request as the game made it; its payload is kept only as a SHA-256 digest (empty when it had none).</summary>
+/// <summary>A request as the game made it; its payload is kept only as its digest (<see cref="NetPayload"/>; empty when it had none).</summary>
 public readonly record struct NetRequest(int Stream, NetRequestKind Kind, string Target, byte[] Digest);
 
 /// <summary>
@@ -78,14 +77,14 @@ public static class NetTraffic
     public static int Begin(NetRequestKind kind, string target, ReadOnlySpan<byte> payload = default)
     {
         int stream = ++_streams;
-        _tap?.Requested(new NetRequest(stream, kind, target, Digest(payload)));
+        _tap?.Requested(new NetRequest(stream, kind, target, NetPayload.Digest(payload)));
         return stream;
     }
 
     /// <summary>A further request on an open stream (a send, a close).</summary>
     public static void Request(int stream, NetRequestKind kind, string target, ReadOnlySpan<byte> payload = default)
     {
-        if (_tap != null) _tap.Requested(new NetRequest(stream, kind, target, Digest(payload)));
+        if (_tap != null) _tap.Requested(new NetRequest(stream, kind, target, NetPayload.Digest(payload)));
     }
 
     /// <summary>Something from the network reached the game; called where it is handed over.</summary>
@@ -135,5 +134,4 @@ public static class NetTraffic
         if (DrainDeliveries.Count > 0) PostPump();
     }
 
-    static byte[] Digest(ReadOnlySpan<byte> payload) => payload.IsEmpty ? [] : SHA256.HashData(payload);
 }

@@ -165,6 +165,20 @@ public sealed class NetTrafficTests(GameServerFixture fx) : IDisposable
         Assert.False(NetTraffic.Stop());
     }
 
+    [Theory]
+    [InlineData("""{"type":"hello","name":"Ada"}""", """{ "name": "Ada", "type": "hello" }""", true)]   // key order and spaces: tables iterate either way
+    [InlineData("""{"a":[1,{"y":2,"x":"\u00e9"}]}""", """{"a":[1,{"x":"é","y":2}]}""", true)]
+    [InlineData("""{"type":"hello","name":"Ada"}""", """{"type":"hello","name":"Bob"}""", false)]
+    [InlineData("""[1,2]""", """[2,1]""", false)]                                         // arrays keep their order
+    [InlineData("""{"a":1}""", """{"a":1.0}""", false)]
+    [InlineData("not json", "not  json", false)]
+    public void Payloads_carrying_the_same_json_value_compare_equal_and_others_by_their_bytes(string a, string b, bool same)
+    {
+        var (x, y) = (NetPayload.Digest(Encoding.UTF8.GetBytes(a)), NetPayload.Digest(Encoding.UTF8.GetBytes(b)));
+        Assert.Equal(32, x.Length);
+        Assert.Equal(same, x.AsSpan().SequenceEqual(y));
+    }
+
     [Fact]
     public void Entries_read_back_as_written()
     {
