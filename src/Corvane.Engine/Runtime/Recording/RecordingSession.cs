@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Corvane.Engine.Core;
+using Corvane.Engine.Net;
 
 namespace Corvane.Engine.Runtime.Recording;
 
@@ -46,6 +47,7 @@ public static class RecordingSession
         _recorder = recorder;
         _frameBegun = false;
         InputChannel.Reset();
+        NetTraffic.Record(SessionNetTape.Instance);
         Started?.Invoke();
     }
 
@@ -55,6 +57,7 @@ public static class RecordingSession
         _replayer = replayer;
         _frameBegun = false;
         InputChannel.Reset();
+        NetTraffic.Replay(SessionNetTape.Instance);
         GameRandom.Reseed(replayer.Header.Seed);
         Started?.Invoke();
     }
@@ -62,7 +65,7 @@ public static class RecordingSession
     /// <summary>Ends a recording: the last frame is over; the recorder's owner then writes the end record.</summary>
     public static void FinishRecording()
     {
-        if (_recorder != null && _frameBegun) FrameEnding?.Invoke();
+        if (_recorder != null && _frameBegun) EndFrame();
     }
 
     /// <summary>Ends recording or replay (the recorder is not ended nor closed here: its owner does that).</summary>
@@ -70,6 +73,7 @@ public static class RecordingSession
     {
         if (_recorder == null && _replayer == null) return;
         Stopping?.Invoke();
+        NetTraffic.Stop();
         _recorder = null;
         _replayer = null;
         _frameBegun = false;
@@ -81,7 +85,7 @@ public static class RecordingSession
     internal static void BeginFrame(double seconds)
     {
         if (_recorder == null && _replayer == null) return;
-        if (_frameBegun) FrameEnding?.Invoke();
+        if (_frameBegun) EndFrame();
         _frameBegun = true;
         _recorder?.BeginFrame(seconds);
         if (_replayer is not { } r) return;
@@ -168,9 +172,15 @@ public static class RecordingSession
     {
         if (_replayer is not { } r) return;
         bool diverged = r.Divergence != null;
-        if (_frameBegun) FrameEnding?.Invoke();
+        if (_frameBegun) EndFrame();
         r.Finish();
         NotifyIfNew(r, diverged);
+    }
+
+    static void EndFrame()
+    {
+        NetTraffic.EndFrame();
+        FrameEnding?.Invoke();
     }
 
     static void NotifyIfNew(Replayer r, bool divergedBefore)
