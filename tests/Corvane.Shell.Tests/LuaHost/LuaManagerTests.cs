@@ -32,6 +32,25 @@ public sealed class LuaManagerTests
         Assert.True(state.IsClosed);
     }
 
+    [Theory]
+    [InlineData(false)] // the state pulled from under the build: the start raises the build's failure
+    [InlineData(true)]  // the host closed meanwhile: the start builds a state of its own
+    public void A_build_ahead_cut_short_fails_the_start_or_is_done_again(bool closedByHost)
+    {
+        using var f = new HostFixture(build: false);
+        f.Host.BuildAhead();
+        f.Shell.StepUntil(() => f.Host.State != null);
+        var ahead = f.Host.State!;
+        if (closedByHost) f.Host.Close();
+        else ahead.Close();
+        var start = f.Host.StartRoutine(f.Host.InitStartEx());
+        f.Host.StepFramesWhile(() => !start.IsDone, f.Shell);
+        Assert.Equal(!closedByHost, start.Failed);
+        Assert.Equal(!closedByHost, f.Shell.Log.Any(l => l.Contains("the Lua state is closed")));
+        Assert.Equal(closedByHost, f.Object.Components.OfType<LuaLooper>().Any()); // a failed build is never started
+        if (closedByHost) Assert.Equal("Corvane.LuaManager", f.Eval("tostring(Corvane.LuaManager)"));
+    }
+
     [Fact]
     public void Starting_twice_leaves_one_state_and_one_driver()
     {
