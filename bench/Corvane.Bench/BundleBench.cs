@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using BenchmarkDotNet.Attributes;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Assets.Bundles;
@@ -21,6 +22,7 @@ public class BundleBench
     HeadlessHost? _host;
     ResourceManager _rm = null!;
     string[] _files = Array.Empty<string>();
+    (long offset, int length)[][] _assetRanges = Array.Empty<(long, int)[]>();
 
     [GlobalSetup]
     public void Setup()
@@ -43,6 +45,7 @@ public class BundleBench
         mw.Add("assetbundlemanifest", AssetKind.Manifest, new AssetBundleManifest(manifest).ToJson());
         File.WriteAllBytes(Path.Combine(streaming, AppConst.ManifestName), mw.ToArray());
         _files = Directory.GetFiles(Path.Combine(streaming, "res"));
+        _assetRanges = _files.Select(f => BundleReader.Parse(File.ReadAllBytes(f)).Entries.Select(e => (e.Offset, (int)e.Length)).ToArray()).ToArray();
 
         _host = new HeadlessHost();
         Application.Configure(Path.Combine(_root, "game"), Path.Combine(_root, "data"), RuntimePlatform.LinuxPlayer);
@@ -65,6 +68,19 @@ public class BundleBench
     {
         long n = 0;
         foreach (var f in _files) n += File.ReadAllBytes(f).Length;
+        return n;
+    }
+
+    /// <summary>The least a load that checks every asset can cost: the plain read and each asset's CRC-32.</summary>
+    [Benchmark(Description = "plain read + every CRC")]
+    public long PlainReadWithChecksums()
+    {
+        long n = 0;
+        for (int i = 0; i < _files.Length; i++)
+        {
+            var bytes = File.ReadAllBytes(_files[i]);
+            foreach (var (offset, length) in _assetRanges[i]) n += Crc32.HashToUInt32(bytes.AsSpan((int)offset, length));
+        }
         return n;
     }
 
