@@ -11,7 +11,7 @@ namespace Corvane.Bench;
 
 /// <summary>
 /// The first frames of a new screen against its steady frames, each in a fresh process (tiering
-/// state is per process): 2000 moving UI sprites headless. The screen's first frame builds every mesh
+/// state is per process): 2000 moving UI sprites, headless or (with "window", under a display) in a window. The screen's first frame builds every mesh
 /// and is shown apart; then the mean of frames 2-11 and of frames 2-101 against frames 501-600.
 /// "bench settings" runs with this program's own runtime configuration, "app settings" with the
 /// configuration the corvane app carries (dotnet exec --runtimeconfig). The engine assemblies beside
@@ -19,26 +19,28 @@ namespace Corvane.Bench;
 /// row says whether they carry precompiled code. Further arguments name other builds' bench folders
 /// (e.g. one built with -p:CorvaneReadyToRun=false) to run side by side; the ways take turns, so a busy
 /// machine slows them alike. Figures are medians over the processes of each way.
-/// Run: dotnet Corvane.Bench.dll first-frames [processes] [other bench folder...].
+/// Run: dotnet Corvane.Bench.dll first-frames [processes] [window] [other bench folder...].
 /// </summary>
 public static class FirstFramesProbe
 {
     const int Sprites = 2000, First = 100, Settle = 10, SteadyFrom = 500, SteadyTo = 600;
 
-    record Way(string Build, string Settings, string Folder, string? RuntimeConfig);
+    record Way(string Build, string Settings, string Folder, string? RuntimeConfig, bool Window);
 
     public static int Run(string[] args)
     {
-        if (args[0] == "first-frames-child") return Child();
+        if (args[0] == "first-frames-child") return Child(args.Contains("window"));
         int processes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var folders = new[] { Path.GetDirectoryName(typeof(FirstFramesProbe).Assembly.Location)! }.Concat(args.Skip(2).Select(Path.GetFullPath)).ToList();
+        bool window = args.Skip(2).Contains("window");
+        var folders = new[] { Path.GetDirectoryName(typeof(FirstFramesProbe).Assembly.Location)! }
+            .Concat(args.Skip(2).Where(a => a != "window").Select(Path.GetFullPath)).ToList();
         var ways = folders.SelectMany((dir, i) => new[]
         {
-            new Way(i == 0 ? "this" : "other " + i, "bench", dir, null),
-            new Way(i == 0 ? "this" : "other " + i, "app", dir, Path.Combine(dir, "corvane.runtimeconfig.json")),
+            new Way(i == 0 ? "this" : "other " + i, "bench", dir, null, window),
+            new Way(i == 0 ? "this" : "other " + i, "app", dir, Path.Combine(dir, "corvane.runtimeconfig.json"), window),
         }).ToList();
         for (int i = 1; i < folders.Count; i++) Console.WriteLine($"other {i}: {folders[i]}");
-        Console.WriteLine($"{Sprites} moving UI sprites headless, {processes} processes per way; medians in ms per frame");
+        Console.WriteLine($"{Sprites} moving UI sprites {(window ? "in a window" : "headless")}, {processes} processes per way; medians in ms per frame");
         Console.WriteLine("| Build   | Settings | Engine code  | First frame | Frames 2-11 | Frames 2-101 | Frames 501-600 | Ratio |");
         Console.WriteLine("|-------- |--------- |------------- |------------:|------------:|-------------:|---------------:|------:|");
         var runs = ways.ToDictionary(w => w, _ => new List<ChildRun>());
@@ -64,6 +66,7 @@ public static class FirstFramesProbe
         if (way.RuntimeConfig != null) { info.ArgumentList.Add("--runtimeconfig"); info.ArgumentList.Add(way.RuntimeConfig); }
         info.ArgumentList.Add(Path.Combine(way.Folder, "Corvane.Bench.dll"));
         info.ArgumentList.Add("first-frames-child");
+        if (way.Window) info.ArgumentList.Add("window");
         using var p = Process.Start(info)!;
         var parts = p.StandardOutput.ReadToEnd().Trim().Split(' ');
         p.WaitForExit();
@@ -71,10 +74,14 @@ public static class FirstFramesProbe
         return new ChildRun(Part(0), Part(1), Part(2), Part(3), parts[4] == "precompiled");
     }
 
-    static int Child()
+    static int Child(bool window)
     {
         EngineLog.FilterLevel = LogKind.Error;
-        using var host = new HeadlessHost(1280, 720);
+        IDisposable host;
+        Action step;
+        if (window) { var w = new WindowHost(1280, 720, "first frames"); (host, step) = (w, () => w.Step()); }
+        else { var h = new HeadlessHost(1280, 720); (host, step) = (h, () => h.Step()); }
+        using var _ = host;
         new SceneObject("events").AddComponent<EventSystem>();
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
@@ -93,7 +100,7 @@ public static class FirstFramesProbe
         {
             long t = Stopwatch.GetTimestamp();
             Move(sprites, f);
-            host.Step();
+            step();
             times[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         double settle = times.Skip(1).Take(Settle).Average(), first = times.Skip(1).Take(First).Average(), steady = times.Skip(SteadyFrom).Average();
