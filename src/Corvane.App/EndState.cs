@@ -8,7 +8,7 @@ namespace Corvane.App;
 /// <summary>
 /// What a recorded run ended with, as its replay must end too: the loaded scenes, the stored
 /// preferences and the log file's entries. The data folder's path is taken out of the entries, as a
-/// replay runs in a folder of its own.
+/// replay runs in a folder of its own, and so are the managed stack frames under error entries.
 /// </summary>
 internal static class EndState
 {
@@ -31,9 +31,11 @@ internal static class EndState
         return differences;
     }
 
+    // The managed stack under an error entry is the host's (a window's frames or a headless one's), not the game's.
     static string LogDigest(string text)
     {
-        var entries = text.Replace(Application.PersistentDataPath, "$DATA").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var entries = text.Replace(Application.PersistentDataPath, "$DATA").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(line => !line.StartsWith("   at ", StringComparison.Ordinal)).ToArray();
         return $"{entries.Length} lines, {Digest(Encoding.UTF8.GetBytes(string.Join('\n', entries)))}";
     }
 

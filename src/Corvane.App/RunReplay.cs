@@ -63,12 +63,7 @@ internal sealed class RunReplay
     {
         var replayer = new Replayer(_content);
         RecordingSession.StartReplay(replayer);
-        var recordedUnder = Start(RunRecording.LuaValue);
-        var runningUnder = Corvane.Lua.LuaRuntime.Loaded?.ToString();
-        // The runtimes iterate tables in different orders, so a message encoded from a table has other bytes under the other one.
-        RecordingSession.ComparesSentBytes = recordedUnder == runningUnder;
-        Console.WriteLine($"corvane: replaying {_file} ({_content.Frames.Count} frames of {Header.Game}, recorded by {Header.Producer} under {recordedUnder})" +
-            (RecordingSession.ComparesSentBytes ? "" : $"; under {runningUnder} the bytes the game sends are not compared with the recorded ones, only where they go"));
+        Console.WriteLine($"corvane: replaying {_file} ({_content.Frames.Count} frames of {Header.Game}, recorded by {Header.Producer} under {Start(RunRecording.LuaValue)})");
         return replayer;
     }
 

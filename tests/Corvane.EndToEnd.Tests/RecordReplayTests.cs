@@ -65,7 +65,6 @@ public sealed class RecordReplayTests
             var r = rec.Replay("replay-" + lua, "--lua", lua);
             Assert.True(r.ExitCode == 0, $"{lua}: {r.Output}{r.Errors}");
             Assert.Contains("corvane: replaying " + rec.Recording, r.Output);
-            Assert.Equal(lua == "lua51", r.Output.Contains("under Lua51 the bytes the game sends are not compared with the recorded ones, only where they go"));
             Assert.Matches(@"the replay followed the recording for \d+ frames and ended as it did \(scenes title", r.Output);
             // the same end, checked here from the files themselves (each run names its own data folder)
             Assert.Equal(recordedPreferences, File.ReadAllText(Path.Combine(rec.Temp.Root, "replay-" + lua, "preferences.json")));

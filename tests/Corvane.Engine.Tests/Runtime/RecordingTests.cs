@@ -110,6 +110,19 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_of_more_frames_than_its_end_record_has_bytes_is_read_whole()
+    {
+        using (var recorder = new Recorder(File, Header))
+        {
+            RecordingSession.StartRecording(recorder);
+            using (var host = new HeadlessHost()) host.StepFrames(300);
+            RecordingSession.Stop();
+            recorder.End(new Dictionary<string, string>());
+        }
+        Assert.Equal(300, RecordingFile.Read(File).Frames.Count);
+    }
+
+    [Fact]
     public void Frame_ending_comes_before_the_frame_is_checked_and_names_it()
     {
         RecordFourFrames([0.1, 0.1, 0.1, 0.1]);

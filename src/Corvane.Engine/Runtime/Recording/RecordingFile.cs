@@ -112,7 +112,7 @@ public static class RecordingFile
 
     static RecordingContent ReadEnd(BinaryReader r, RecordingHeader header, List<RecordedFrame> frames, string path)
     {
-        int frameCount = ReadCount(r);
+        int frameCount = r.Read7BitEncodedInt(); // a count of what was read already, not of bytes to come
         if (frameCount != frames.Count) throw new InvalidDataException($"the end record counts {frameCount} frames, the file holds {frames.Count}");
         int count = ReadCount(r);
         var end = new Dictionary<string, string>(count);

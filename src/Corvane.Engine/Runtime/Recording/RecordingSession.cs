@@ -77,7 +77,6 @@ public static class RecordingSession
         _recorder = null;
         _replayer = null;
         _frameBegun = false;
-        ComparesSentBytes = true;
         Diverged = null;
     }
 
@@ -156,13 +155,6 @@ public static class RecordingSession
         r.Diverge(frame, what);
         NotifyIfNew(r, diverged);
     }
-
-    /// <summary>
-    /// Whether bytes the game sends are compared with the recorded ones (through their digests). A
-    /// replay under another script runtime than the recording's sends the same messages in other
-    /// bytes (its tables iterate in another order), so the host turns this off then.
-    /// </summary>
-    public static bool ComparesSentBytes { get; set; } = true;
 
     /// <summary>The frame entries go to or come from (1 is the first frame and what arrives before it).</summary>
     public static int Frame => _replayer?.Frame ?? (_recorder is { } rec ? rec.Frames + 1 : 0);
