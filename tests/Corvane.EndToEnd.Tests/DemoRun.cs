@@ -24,6 +24,9 @@ public sealed class DemoRun : IDisposable
 
     public static string WalkthroughScript => Path.Combine(RepositoryRoot(), "tests", "Corvane.EndToEnd.Tests", "Scripts", "demo-walkthrough.lua");
 
+    /// <summary>A short walk through login, lobby and battle through input only, for recording.</summary>
+    public static string RecordScript => Path.Combine(RepositoryRoot(), "tests", "Corvane.EndToEnd.Tests", "Scripts", "demo-record.lua");
+
     public static string NextStartScript => Path.Combine(RepositoryRoot(), "tests", "Corvane.EndToEnd.Tests", "Scripts", "demo-next-start.lua");
 
     public CorvaneResult Run(params string[] extra) => RunScript(WalkthroughScript, extra);

@@ -66,11 +66,39 @@ public sealed class RecordReplayTests
             Assert.True(r.ExitCode == 0, $"{lua}: {r.Output}{r.Errors}");
             Assert.Contains("corvane: replaying " + rec.Recording, r.Output);
             Assert.Matches(@"the replay followed the recording for \d+ frames and ended as it did \(scenes title", r.Output);
-            // the same end, checked here from the files themselves (each run names its own data folder)
+            // the same end, checked here from the files themselves
             Assert.Equal(recordedPreferences, File.ReadAllText(Path.Combine(rec.Temp.Root, "replay-" + lua, "preferences.json")));
-            Assert.Equal(rec.Log.Replace(rec.Temp.DataDir, "$DATA"), File.ReadAllText(rec.LogFile).Replace(Path.Combine(rec.Temp.Root, "replay-" + lua), "$DATA"));
+            Assert.Equal(HostLinesOut(rec.Log, rec.Temp.DataDir), HostLinesOut(File.ReadAllText(rec.LogFile), Path.Combine(rec.Temp.Root, "replay-" + lua)));
         }
     }
+
+    [WindowFact]
+    public void The_demo_walked_through_login_lobby_and_battle_in_a_window_replays_headless_without_its_server_under_both_runtimes()
+    {
+        using var demo = new DemoRun();
+        var recording = Path.Combine(demo.Game.Root, "demo.corvrec");
+        var r = demo.RunScript(DemoRun.RecordScript, "--record", recording, "--debug", "--lua", "luajit");
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var log = File.ReadAllText(demo.LogFile);
+        var preferences = File.ReadAllText(Path.Combine(demo.Game.DataDir, "preferences.json"));
+        foreach (var step in new[] { "demo: login Ada", "demo: chat_echo Ada: hello from the recording", "demo: model Hero", "demo: dusk true" })
+            Assert.Contains(step, log);
+
+        foreach (var lua in new[] { "luajit", "lua51" })
+        {
+            var data = Path.Combine(demo.Game.Root, "replay-" + lua);
+            // the recorded run's server is gone: every answer comes from the recording
+            var replay = CorvaneProcess.Run("run", "--game", demo.Content, "--headless", "--replay", recording, "--data", data, "--lua", lua);
+            Assert.True(replay.ExitCode == 0, $"{lua}: {replay.Output}{replay.Errors}");
+            Assert.Contains("ended as it did (scenes scene_battle,", replay.Output);
+            Assert.Equal(preferences, File.ReadAllText(Path.Combine(data, "preferences.json")));
+            Assert.Equal(HostLinesOut(log, demo.Game.DataDir), HostLinesOut(File.ReadAllText(demo.LogFile), data));
+        }
+    }
+
+    // Each run names its own data folder, and the managed stack under an error entry is the host's.
+    static string HostLinesOut(string log, string dataFolder) =>
+        string.Join('\n', log.Replace(dataFolder, "$DATA").Split('\n').Where(l => !l.StartsWith("   at ", StringComparison.Ordinal)));
 
     [WindowFact]
     public void A_replay_whose_scripts_no_longer_do_what_was_recorded_stops_naming_the_frame()
