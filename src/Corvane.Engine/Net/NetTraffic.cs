@@ -38,9 +38,6 @@ public static class NetTraffic
     /// <summary>True while a recorder or a replayer sees the traffic: only then are payloads digested.</summary>
     public static bool Observing => _tap != null;
 
-    /// <summary>True while a recorder keeps the traffic.</summary>
-    public static bool Recording => _tap is NetRecorder;
-
     /// <summary>Keeps every request and arrival from now on in <paramref name="tape"/>.</summary>
     public static void Record(INetTape tape) => Install(new NetRecorder(tape));
 
