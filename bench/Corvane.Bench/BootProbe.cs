@@ -31,11 +31,15 @@ public static class BootProbe
         var ways = new List<(string, string[])> { ("headless", ["--headless"]) };
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) ways.Add(("window", []));
         else Console.WriteLine("(no display: the window row is skipped; run under xvfb-run for it)");
-        foreach (var (build, app) in builds)
-        {
-            StartOnce(app, game, ["--headless"]); // packs the demo game once, outside the timings
-            foreach (var (name, extra) in ways) Row(build, name, Enumerable.Range(0, processes).Select(_ => StartOnce(app, game, extra)).ToList());
-        }
+        foreach (var (_, app) in builds) StartOnce(app, game, ["--headless"]); // packs the demo game once, outside the timings
+        // The builds take turns, so that a change in the shared machine's load falls on each of them alike.
+        var runs = builds.Select(_ => ways.Select(_ => new List<(double, double, double)>()).ToList()).ToList();
+        for (int i = 0; i < processes; i++)
+            for (int w = 0; w < ways.Count; w++)
+                for (int b = 0; b < builds.Count; b++)
+                    runs[b][w].Add(StartOnce(builds[b].Dll, game, ways[w].Item2));
+        for (int b = 0; b < builds.Count; b++)
+            for (int w = 0; w < ways.Count; w++) Row(builds[b].Name, ways[w].Item1, runs[b][w]);
         return 0;
     }
 
