@@ -128,12 +128,14 @@ public sealed class RunTests
         Assert.DoesNotContain("entry script ran", r.Output);
     }
 
-    [Fact]
-    public void The_app_promotes_hot_methods_without_waiting_for_start_up_to_settle()
+    // The runtime configuration the app carries, whatever environment a user starts it from.
+    [Theory]
+    [InlineData("System.Runtime.TieredCompilation.CallCountingDelayMs", 0)] // hot methods promoted without waiting for start-up to settle
+    [InlineData("System.GC.ConserveMemory", 7)]                            // large-object garbage compacted away when it dominates
+    public void The_app_carries_its_runtime_settings(string setting, int value)
     {
-        // the runtime configuration the app carries, whatever environment a user starts it from
         var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "corvane.runtimeconfig.json")))!;
-        Assert.Equal(0, (int)config["runtimeOptions"]!["configProperties"]!["System.Runtime.TieredCompilation.CallCountingDelayMs"]!);
+        Assert.Equal(value, (int?)config["runtimeOptions"]!["configProperties"]![setting]);
     }
 
     [Theory]
