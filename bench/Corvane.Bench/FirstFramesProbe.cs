@@ -16,7 +16,7 @@ namespace Corvane.Bench;
 /// second screen like it replaces it in the same process, and its frames 2-101 are measured the same way.
 /// "bench settings" runs with this program's own runtime configuration, "app settings" with the
 /// configuration the corvane app carries (dotnet exec --runtimeconfig). The engine assemblies beside
-/// this program are the ones the app's build output holds (each project's own build output), and each
+/// this program are built as the app's are (each project's own build output, copied as it is), and each
 /// row says whether they carry precompiled code. Further arguments name other builds' bench folders
 /// (e.g. one built with -p:CorvaneReadyToRun=false) to run side by side; the ways take turns, so a busy
 /// machine slows them alike. Figures are medians over the processes of each way.
