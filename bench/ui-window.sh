@@ -3,6 +3,8 @@
 # package `love`), both under one virtual display. Installs `love` when it is missing; when it cannot
 # be installed its column says so and the rest still runs. Usage: bench/ui-window.sh [N ...] (default 5000).
 # With CORVANE_BEFORE=DIR (a checkout of an earlier commit that has the probe), its figures come first.
+# The peers run interleaved (before, corvane, love, before, corvane, love, ...) for ROUNDS rounds
+# (default 5), so a machine whose load drifts weighs on all of them alike.
 set -uo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
@@ -20,24 +22,50 @@ if [ -n "${CORVANE_BEFORE:-}" ]; then
   before=$(bench_dll "$CORVANE_BEFORE" 2>/dev/null) || { echo "build of $CORVANE_BEFORE failed"; exit 1; }
 fi
 
-# One display for every run, so both draw through the same X server and GL driver.
-bash scripts/with-display.sh bash -s "$dll" "$before" "${counts[@]}" <<'RUNS'
-dll="$1"; before="$2"; shift 2
-# Each figure is "wall / processor" milliseconds per frame, the median of three runs by wall time;
-# the ratio is of the wall times.
-frame() {
-  for run in 1 2 3; do "$@" 2>/dev/null | awk '/^frame-ms/ { print $2, $3 }'; done | sort -n | awk 'NR == 2 { print $1 " / " $2 }'
-}
-wall() { echo "${1%% / *}"; }
-echo "| Sprites | Mode   | before ms | corvane ms | love ms | ratio |"
-echo "|-------- |------- |---------: |----------: |-------: |-----: |"
+# One display for every run, so all draw through the same X server and GL driver.
+bash scripts/with-display.sh bash -s "$dll" "$before" "${ROUNDS:-5}" "${counts[@]}" <<'RUNS'
+dll="$1"; before="$2"; rounds="$3"; shift 3
+# One run's "wall cpu" milliseconds per frame, or nothing when it failed.
+frame() { "$@" 2>/dev/null | awk '/^frame-ms/ { print $2, $3 }'; }
+runs=$(mktemp); trap 'rm -f "$runs"' EXIT
 for n in "$@"; do
   for mode in still moving; do
-    if [ -n "$before" ]; then old=$(frame dotnet "$before" sprites "$n" "$mode"); else old=""; fi
-    ours=$(frame dotnet "$dll" sprites "$n" "$mode")
-    if command -v love >/dev/null 2>&1; then peer=$(frame love bench/love-sprites "$n" "$mode"); else peer=""; fi
-    if [ -n "$peer" ] && [ -n "$ours" ]; then ratio=$(awk -v a="$(wall "$ours")" -v b="$(wall "$peer")" 'BEGIN { printf "%.2f", a / b }'); else ratio="-"; fi
-    echo "| $n | $mode | ${old:--} | ${ours:-failed} | ${peer:-skipped} | $ratio |"
+    for round in $(seq "$rounds"); do
+      [ -n "$before" ] && echo "$n $mode before $round $(frame dotnet "$before" sprites "$n" "$mode")" >>"$runs"
+      echo "$n $mode corvane $round $(frame dotnet "$dll" sprites "$n" "$mode")" >>"$runs"
+      command -v love >/dev/null 2>&1 && echo "$n $mode love $round $(frame love bench/love-sprites "$n" "$mode")" >>"$runs"
+    done
   done
 done
+# Per column: the median wall time with the lowest and highest in brackets, then the median processor
+# time; the ratio is the median, over the rounds, of corvane's wall time over love's in the same round.
+awk -v rounds="$rounds" '
+  function median(list,   k, n, i, j, t, v) {
+    n = split(list, v, " ")
+    for (i = 2; i <= n; i++) for (j = i; j > 1 && v[j - 1] + 0 > v[j] + 0; j--) { t = v[j]; v[j] = v[j - 1]; v[j - 1] = t }
+    lo = v[1]; hi = v[n]
+    return n == 0 ? "" : (n % 2 ? v[(n + 1) / 2] : (v[n / 2] + v[n / 2 + 1]) / 2)
+  }
+  function cell(key,   m, c) {
+    if (!(key in wall)) return "-"
+    m = median(wall[key]); l = lo; h = hi; c = median(cpu[key])
+    return sprintf("%.1f (%.1f-%.1f) / %.1f", m, l, h, c)
+  }
+  NF == 6 { key = $1 " " $2 " " $3; wall[key] = wall[key] " " $5; cpu[key] = cpu[key] " " $6; at[$1 " " $2 " " $3 " " $4] = $5
+            if (!(($1 " " $2) in seen)) { seen[$1 " " $2] = 1; order[++rows] = $1 " " $2 } }
+  NF == 4 && !(($1 " " $2) in seen) { seen[$1 " " $2] = 1; order[++rows] = $1 " " $2 }
+  END {
+    print "| Sprites | Mode   | before ms       | corvane ms      | love ms         | ratio (spread)    |"
+    print "|-------- |------- |---------------: |---------------: |---------------: |-----------------: |"
+    for (r = 1; r <= rows; r++) {
+      split(order[r], p, " "); ratios = ""
+      for (i = 1; i <= rounds; i++) {
+        a = at[order[r] " corvane " i]; b = at[order[r] " love " i]
+        if (a != "" && b != "" && b > 0) ratios = ratios " " a / b
+      }
+      ratio = "-"
+      if (ratios != "") { m = median(ratios); ratio = sprintf("%.2f (%.2f-%.2f)", m, lo, hi) }
+      printf "| %s | %s | %s | %s | %s | %s |\n", p[1], p[2], cell(order[r] " before"), cell(order[r] " corvane"), cell(order[r] " love"), ratio
+    }
+  }' "$runs"
 RUNS
