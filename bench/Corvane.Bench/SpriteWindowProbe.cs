@@ -25,6 +25,7 @@ static class SpriteWindowProbe
         bool moving = args[2] == "moving";
         EngineLog.FilterLevel = LogKind.Error;
         using var host = new WindowHost(Width, Height, "sprites");
+        host.World.VSyncCount = 0; // as the peer's configuration has it
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var sprite = Sprite.FromTexture(Picture());
         var placed = new RectTransform[count];
