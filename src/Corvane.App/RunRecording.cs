@@ -13,6 +13,8 @@ internal sealed class RunRecording : IDisposable
 
     readonly Recorder _recorder;
     readonly string? _logFile;
+    // Ctrl+C ends a recorded run as closing its window does, so the file is complete.
+    readonly Corvane.GameServer.StopSignal _stop = new();
     bool _ended;
 
     public RunRecording(string file, string game, string? logFile, RunOptions options, WindowHost host)
@@ -39,6 +41,9 @@ internal sealed class RunRecording : IDisposable
         host.World.Clock.DeterministicRealtime = true;
     }
 
+    /// <summary>True once Ctrl+C or SIGTERM asked the run to end.</summary>
+    public bool StopAsked => _stop.Fired.IsCompleted;
+
     /// <summary>Writes the end record; called once the run's last frame is over.</summary>
     public void End()
     {
@@ -52,6 +57,7 @@ internal sealed class RunRecording : IDisposable
 
     public void Dispose()
     {
+        _stop.Dispose();
         RecordingSession.Stop();
         _recorder.Dispose();
     }

@@ -27,7 +27,7 @@ public static class WindowRun
             host.Run(() =>
             {
                 watch?.Tick(WatchInterval);
-                return (options.Frames is not { } n || frames++ < n) &&
+                return recording is not { StopAsked: true } && (options.Frames is not { } n || frames++ < n) &&
                     (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s);
             });
             recording?.End();
@@ -49,7 +49,7 @@ public static class WindowRun
         try
         {
             for (int i = 0; (options.Frames is not { } n || i < n) && (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s)
-                && !host.Backend.CloseRequested && !host.World.QuitRequested && !script.Finished; i++)
+                && !host.Backend.CloseRequested && !host.World.QuitRequested && !script.Finished && recording is not { StopAsked: true }; i++)
             {
                 host.Step(RunOptions.HeadlessFrameSeconds);
                 script.AfterFrame();

@@ -5,8 +5,16 @@ namespace Corvane.EndToEnd.Tests;
 /// <summary>Runs the built corvane app as a separate process, the way users run it.</summary>
 public sealed record CorvaneResult(int ExitCode, string Output, string Errors);
 
-public static class CorvaneProcess
+public static partial class CorvaneProcess
 {
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    /// <summary>Sends a signal to a started process; 0 when it was sent.</summary>
+    public static int Signal(Process p, int signal) => Kill(p.Id, signal);
+
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "corvane.dll");
 
     public static CorvaneResult Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);

@@ -116,6 +116,31 @@ public sealed class RecordReplayTests
         Assert.Contains($"corvane: the replay diverged at frame {firstRead}: the recorded run received a 'clipboard' entry here that the replay never asked for", r.Errors);
     }
 
+    [WindowFact]
+    public void Ctrl_C_ends_a_recorded_window_run_with_a_complete_recording()
+    {
+        var (temp, game) = NewGameTests.NewGame();
+        using var _ = temp;
+        var file = Path.Combine(temp.Root, "stopped.corvrec");
+        using var p = CorvaneProcess.Start("run", "--game", game, "--data", temp.DataDir, "--record", file);
+        try
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("corvane: recording to", StringComparison.Ordinal)) { }
+            Assert.NotNull(line);
+            Assert.Equal(0, CorvaneProcess.Signal(p, CorvaneProcess.SIGINT));
+            var rest = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(30_000), "the run went on after Ctrl+C");
+            Assert.Equal(0, p.ExitCode);
+            var frames = RecordingFile.Read(file).Frames.Count;
+            Assert.Contains($"corvane: recorded {frames} frames to {file}", rest);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
     [Fact]
     public void A_recording_of_another_format_version_or_cut_short_is_refused_before_the_game_starts()
     {

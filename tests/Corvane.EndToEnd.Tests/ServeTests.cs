@@ -1,13 +1,8 @@
-using System.Runtime.InteropServices;
-
 namespace Corvane.EndToEnd.Tests;
 
-public sealed partial class ServeTests
+public sealed class ServeTests
 {
-    const int SIGINT = 2, SIGTERM = 15;
-
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
+    const int SIGINT = CorvaneProcess.SIGINT, SIGTERM = CorvaneProcess.SIGTERM;
 
     [Theory]
     [InlineData(SIGTERM)]
@@ -24,7 +19,7 @@ public sealed partial class ServeTests
             using (var http = new HttpClient())
                 Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync(address + "/none").GetAwaiter().GetResult().StatusCode);
 
-            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.Equal(0, CorvaneProcess.Signal(p, signal));
             Assert.True(p.WaitForExit(10_000), "serve was still running 10 s after the signal");
             Assert.Equal(0, p.ExitCode);
         }
