@@ -3,7 +3,7 @@ using System.Text;
 namespace Corvane.Engine.Net;
 
 /// <summary>
-/// The bytes of one network entry. A request: 'Q', stream, kind, target, digest. An arrival: 'A',
+/// The bytes of one network entry. A request: 'Q', stream, kind, target, digest, shown. An arrival: 'A',
 /// stream, kind, number, text, bytes. Integers are little-endian (stream and lengths as 7-bit
 /// varints, the number as 8 bytes); a missing text or body is written as length -1.
 /// </summary>
@@ -21,6 +21,7 @@ internal static class NetEntry
         w.Write((byte)r.Kind);
         WriteText(w, r.Target);
         WriteBytes(w, r.Digest);
+        WriteText(w, r.Shown);
         w.Flush();
         return buffer.ToArray();
     }
@@ -51,7 +52,7 @@ internal static class NetEntry
             object decoded = tag switch
             {
                 RequestTag when Enum.IsDefined((NetRequestKind)kind) =>
-                    new NetRequest(stream, (NetRequestKind)kind, ReadText(r) ?? "", ReadBytes(r) ?? []),
+                    new NetRequest(stream, (NetRequestKind)kind, ReadText(r) ?? "", ReadBytes(r) ?? [], ReadText(r)),
                 ArrivalTag when Enum.IsDefined((NetArrivalKind)kind) =>
                     new NetArrival(stream, (NetArrivalKind)kind, r.ReadInt64(), ReadText(r), ReadBytes(r)),
                 _ => throw new InvalidDataException($"unknown network entry {tag}/{kind}"),

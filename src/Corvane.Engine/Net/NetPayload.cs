@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -18,6 +20,20 @@ public static class NetPayload
     {
         if (payload.IsEmpty) return [];
         return SHA256.HashData(Canonical(payload) ?? payload);
+    }
+
+    const int ShownChars = 60;
+    static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>How a message names a payload: its length, and its start when it is printable text.</summary>
+    public static string Show(ReadOnlySpan<byte> payload)
+    {
+        var length = payload.Length.ToString(CultureInfo.InvariantCulture) + " bytes";
+        string text;
+        try { text = StrictUtf8.GetString(payload); }
+        catch (DecoderFallbackException) { return length; }
+        if (text.Length == 0 || text.Any(char.IsControl)) return length;
+        return length + ": " + (text.Length > ShownChars ? text[..ShownChars] + "…" : text);
     }
 
     static byte[]? Canonical(ReadOnlySpan<byte> payload)

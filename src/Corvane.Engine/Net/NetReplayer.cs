@@ -148,8 +148,9 @@ internal sealed class NetReplayer : NetTap
             NetRequestKind.Post => "POST ",
             _ => "a download of ",
         };
-        var digest = r.Digest.Length == 0 ? "" : " (payload " + Convert.ToHexStringLower(r.Digest.AsSpan(0, 6)) + "…)";
-        return what + r.Target + digest + " [stream " + r.Stream.ToString(CultureInfo.InvariantCulture) + "]";
+        var payload = r.Shown != null ? " (" + r.Shown + ")"
+            : r.Digest.Length == 0 ? "" : " (payload " + Convert.ToHexStringLower(r.Digest.AsSpan(0, 6)) + "…)";
+        return what + r.Target + payload + " [stream " + r.Stream.ToString(CultureInfo.InvariantCulture) + "]";
     }
 
     string TargetOf(int stream) => _targets.TryGetValue(stream, out var target) ? target : "stream " + stream.ToString(CultureInfo.InvariantCulture);

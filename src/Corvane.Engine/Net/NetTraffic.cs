@@ -8,8 +8,11 @@ public enum NetRequestKind : byte { Connect = 1, Send, Close, Get, Post, Downloa
 /// <summary>What the network handed to the game.</summary>
 public enum NetArrivalKind : byte { Open = 1, Binary, Text, Closed, Error, Response, Head, Chunk, End }
 
-/// <summary>A request as the game made it; its payload is kept only as its digest (<see cref="NetPayload"/>; empty when it had none).</summary>
-public readonly record struct NetRequest(int Stream, NetRequestKind Kind, string Target, byte[] Digest);
+/// <summary>
+/// A request as the game made it. Its payload is kept as its digest (<see cref="NetPayload"/>; empty when
+/// it had none) and, for a send, as <see cref="Shown"/>: its length and the start of its text, for messages.
+/// </summary>
+public readonly record struct NetRequest(int Stream, NetRequestKind Kind, string Target, byte[] Digest, string? Shown = null);
 
 /// <summary>
 /// An arrival as the game saw it. <see cref="Number"/> is the close code, the HTTP status or the
@@ -81,7 +84,8 @@ public static class NetTraffic
     /// <summary>A further request on an open stream (a send, a close).</summary>
     public static void Request(int stream, NetRequestKind kind, string target, ReadOnlySpan<byte> payload = default)
     {
-        if (_tap != null) _tap.Requested(new NetRequest(stream, kind, target, NetPayload.Digest(payload)));
+        if (_tap != null)
+            _tap.Requested(new NetRequest(stream, kind, target, NetPayload.Digest(payload), kind == NetRequestKind.Send ? NetPayload.Show(payload) : null));
     }
 
     /// <summary>Something from the network reached the game; called where it is handed over.</summary>

@@ -94,7 +94,8 @@ public sealed class NetTrafficTests(GameServerFixture fx) : IDisposable
 
     public static TheoryData<string, string> Departures => new()
     {
-        { "hello", "a WebSocket send to ws://127.0.0.1:" },
+        { "hello", "(31 bytes: {\"type\":\"hello\",\"name\":\"other\"}) [stream 1], which the recording does not hold; "
+            + "the recording holds a WebSocket send to ws://127.0.0.1:" },
         { "file", "GET http://127.0.0.1:" },
         { "server", "a WebSocket connect to ws://127.0.0.1:1/" },
         { "no close", "did not ask for a WebSocket close" },
@@ -144,7 +145,7 @@ public sealed class NetTrafficTests(GameServerFixture fx) : IDisposable
     [InlineData(new byte[] { (byte)'A', 1, 6 }, "cut short")]
     [InlineData(new byte[] { (byte)'Z', 1, 1 }, "unknown network entry")]
     [InlineData(new byte[] { (byte)'Q', 1, 99, 0, 0 }, "unknown network entry")]
-    [InlineData(new byte[] { (byte)'Q', 1, 4, 1, (byte)'u', 0, 7 }, "bytes after")]
+    [InlineData(new byte[] { (byte)'Q', 1, 4, 1, (byte)'u', 0, 0, 7 }, "bytes after")]
     [InlineData(new byte[] { (byte)'Q', 1, 4, 9, (byte)'u' }, "cut short")]
     public void A_damaged_entry_is_refused_never_guessed(byte[] entry, string why)
     {
@@ -179,13 +180,28 @@ public sealed class NetTrafficTests(GameServerFixture fx) : IDisposable
         Assert.Equal(same, x.AsSpan().SequenceEqual(y));
     }
 
+    [Theory]
+    [InlineData(new byte[] { (byte)'h', (byte)'i' }, "2 bytes: hi")]
+    [InlineData(new byte[] { 0, 1, 250 }, "3 bytes")]          // not text
+    [InlineData(new byte[] { (byte)'a', 10, (byte)'b' }, "3 bytes")] // a line break would split the message
+    [InlineData(new byte[] { 0xC3, 0xA9 }, "2 bytes: é")]
+    public void A_send_is_shown_by_its_length_and_the_start_of_its_text(byte[] payload, string shown) =>
+        Assert.Equal(shown, NetPayload.Show(payload));
+
+    [Fact]
+    public void A_long_send_is_shown_cut()
+    {
+        var shown = NetPayload.Show(Encoding.UTF8.GetBytes(new string('x', 100)));
+        Assert.Equal("100 bytes: " + new string('x', 60) + "…", shown);
+    }
+
     [Fact]
     public void Entries_read_back_as_written()
     {
-        var request = new NetRequest(3, NetRequestKind.Post, "http://h/p", [1, 2, 3]);
+        var request = new NetRequest(3, NetRequestKind.Send, "ws://h/", [1, 2, 3], "2 bytes: hi");
         var arrival = new NetArrival(3, NetArrivalKind.Response, 404, null, [9, 8]);
         var back = (NetRequest)NetEntry.Decode(NetEntry.Encode(request));
-        Assert.Equal((request.Stream, request.Kind, request.Target), (back.Stream, back.Kind, back.Target));
+        Assert.Equal((request.Stream, request.Kind, request.Target, request.Shown), (back.Stream, back.Kind, back.Target, back.Shown));
         Assert.Equal(request.Digest, back.Digest);
         var again = (NetArrival)NetEntry.Decode(NetEntry.Encode(arrival));
         Assert.Equal((arrival.Stream, arrival.Kind, arrival.Number, arrival.Text), (again.Stream, again.Kind, again.Number, again.Text));

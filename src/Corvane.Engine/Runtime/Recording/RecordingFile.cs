@@ -19,7 +19,7 @@ public static class RecordingFile
     public static readonly byte[] Magic = "CORVANE RECORDING\n"u8.ToArray();
 
     /// <summary>The format version this program writes and the only one it reads.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     internal const byte FrameTag = (byte)'F', ChannelTag = (byte)'C', EndTag = (byte)'E';
 
