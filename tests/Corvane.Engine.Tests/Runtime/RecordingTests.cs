@@ -204,11 +204,12 @@ public sealed class RecordingTests : IDisposable
         var empty = Path.Combine(_dir.Path, "empty.corvrec");
         using (var r = new Recorder(empty, Header)) r.End(new Dictionary<string, string>());
         int headerLength = (int)new FileInfo(empty).Length - 3; // the end record: its tag, no frames, no end state
+        const int V = RecordingFile.FormatVersion;
         byte[] WithVersion(int v) { var b = (byte[])good.Clone(); BitConverter.TryWriteBytes(b.AsSpan(versionAt), v); return b; }
         var cases = new (string Name, byte[] Bytes, string Expected)[]
         {
-            ("older", WithVersion(0), "is a recording of format version 0; this corvane reads format version 1 only (an older corvane made it)"),
-            ("newer", WithVersion(2), "is a recording of format version 2; this corvane reads format version 1 only (a newer corvane made it)"),
+            ("older", WithVersion(V - 1), $"is a recording of format version {V - 1}; this corvane reads format version {V} only (an older corvane made it)"),
+            ("newer", WithVersion(V + 1), $"is a recording of format version {V + 1}; this corvane reads format version {V} only (a newer corvane made it)"),
             ("no end", good[..^12], "is cut short after frame 4 (the recording run did not end cleanly)"),
             ("half a header", good[..(versionAt + 9)], "is cut short after frame 0"),
             ("empty", [], "is not a Corvane recording"),
