@@ -39,7 +39,9 @@ public sealed class Replayer
         {
             CheckAllTaken();
             _index++;
-            _taken = new bool[_frames[_index].Entries.Count];
+            int count = _frames[_index].Entries.Count;
+            if (_taken.Length < count) _taken = new bool[count];
+            else Array.Clear(_taken, 0, count);
         }
         _begun = true;
         if (Math.Abs(seconds - _frames[_index].Seconds) > 1e-12)
