@@ -33,15 +33,15 @@ public sealed unsafe partial class LuaState
         {
             staticNames.Add(name);
             PushString(L, name);
-            if (FastOf(c.Fast, name, instance: false) is { } fast) PushFastFunction(fast);
-            else PushWrappedFunction(id);
+            PushWrappedFunction(id);
+            if (FastOf(c.Fast, name, instance: false) is { } fast) WrapFast(fast, raises: true);
             lua_rawset(L, cls);
         }
         foreach (var (name, id) in c.InstanceFunctions)
         {
             PushString(L, name);
             PushWrappedFunction(id);
-            if (FastOf(c.Fast, name, instance: true) is { } fast) WrapFastMember(fast, raises: true);
+            if (FastOf(c.Fast, name, instance: true) is { } fast) WrapFast(fast, raises: true);
             if (!staticNames.Contains(name))
             {
                 PushString(L, name);
@@ -53,17 +53,13 @@ public sealed unsafe partial class LuaState
         foreach (var (name, get, set, isStatic) in c.Vars)
         {
             PushString(L, name);
-            if (isStatic && FastOf(c.Fast, name, instance: false) is { } fast) PushFastFunction(fast);
-            else
-            {
-                PushCFunction(get);
-                if (FastOf(c.Fast, name, instance: true) is { } member) WrapFastMember(member, raises: false);
-            }
+            PushCFunction(get);
+            if (FastOf(c.Fast, name, instance: !isStatic) is { } fast) WrapFast(fast, raises: false);
             lua_rawset(L, isStatic ? sgetters : getters);
             if (set < 0) continue;
             PushString(L, name);
             PushCFunction(set);
-            if (FastOf(c.FastSetters, name, instance: true) is { } setter) WrapFastMember(setter, raises: false);
+            if (FastOf(c.FastSetters, name, instance: !isStatic) is { } setter) WrapFast(setter, raises: false);
             lua_rawset(L, isStatic ? ssetters : setters);
         }
 
@@ -101,9 +97,15 @@ public sealed unsafe partial class LuaState
     FastCalls.Function? FastOf(Dictionary<string, FastCalls.Function> fast, string name, bool instance) =>
         Runtime == LuaRuntimeKind.LuaJit && fast.TryGetValue(name, out var f) && f.IsInstance == instance ? f : null;
 
-    /// <summary>[-0, +1] Pushes the Lua function that calls a member through the FFI and raises its failures.</summary>
-    void PushFastFunction(FastCalls.Function f)
+    /// <summary>
+    /// [-1, +1] Replaces the ordinary export on top (a function's wrapped function, or a variable's C
+    /// function) with a Lua function that calls the member through the FFI, and the ordinary export
+    /// whenever the FFI call cannot take the arguments or did not run. A function raises its failures;
+    /// a variable's accessor returns them as the ordinary one does.
+    /// </summary>
+    void WrapFast(FastCalls.Function f, bool raises)
     {
+        int ordinary = lua_gettop(L);
         PushHelper("fast");
         lua_pushlightuserdata(L, f.Pointer);
         PushString(L, f.CType);
@@ -111,26 +113,8 @@ public sealed unsafe partial class LuaState
         lua_pushinteger(L, f.Slot);
         lua_pushboolean(L, f.ReturnsValue ? 1 : 0);
         lua_pushlightuserdata(L, (IntPtr)FastCalls.Failed);
-        Call(6, 1);
-    }
-
-    /// <summary>
-    /// [-1, +1] Replaces the ordinary export on top (a method's wrapped function, or a variable's C
-    /// function) with a Lua function that calls the instance member through the FFI, and the ordinary
-    /// export whenever the FFI call cannot take the arguments or did not run. A method raises its
-    /// failures; a variable's accessor returns them as the ordinary one does.
-    /// </summary>
-    void WrapFastMember(FastCalls.Function f, bool raises)
-    {
-        int ordinary = lua_gettop(L);
-        PushHelper("fast_member");
-        lua_pushlightuserdata(L, f.Pointer);
-        PushString(L, f.CType);
-        lua_pushinteger(L, f.Arity);
-        lua_pushinteger(L, f.Slot);
-        lua_pushboolean(L, f.ReturnsValue ? 1 : 0);
-        lua_pushlightuserdata(L, (IntPtr)FastCalls.Failed);
-        lua_pushinteger(L, Id);
+        if (f.IsInstance) lua_pushinteger(L, Id);
+        else lua_pushnil(L);
         lua_pushvalue(L, ordinary);
         lua_pushboolean(L, raises ? 1 : 0);
         Call(9, 1);

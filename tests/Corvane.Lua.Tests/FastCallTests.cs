@@ -34,8 +34,11 @@ public class FastCallTests : LuaTestBase
     [Fact]
     public void Under_LuaJIT_the_members_are_FFI_calls_and_under_PUC_Lua_C_functions()
     {
-        var expected = Lua.Runtime == LuaRuntimeKind.LuaJit ? "cdata" : "function";
-        Assert.Equal(expected, Eval("type(select(2, debug.getupvalue(Numbers.Twice, 1)))"));
+        // the FFI wrapper holds its function pointer as 'f'; the ordinary wrapper its C function first
+        var called = Lua.Runtime == LuaRuntimeKind.LuaJit
+            ? "(function() for i = 1, 20 do local n, v = debug.getupvalue(Numbers.Twice, i) if n == 'f' or n == nil then return type(v) end end end)()"
+            : "type(select(2, debug.getupvalue(Numbers.Twice, 1)))";
+        Assert.Equal(Lua.Runtime == LuaRuntimeKind.LuaJit ? "cdata" : "function", Eval(called));
     }
 
     [Fact]

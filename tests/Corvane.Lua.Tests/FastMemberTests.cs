@@ -14,28 +14,35 @@ public sealed class Meter
     public double Mix(double a, float b, double c) => a * b + c;
     public double Fail(double v) => v > 0 ? throw new InvalidOperationException("no positive numbers here") : v;
     public int Whole(int v) => v;
+    public string Label() => "meter";
 }
 
 /// <summary>
-/// Instance members marked fast behave exactly as ordinary ones, errors included: every case runs in a
-/// state where Meter's members are fast and in one where they are not, and both must answer alike.
+/// Members marked fast behave exactly as ordinary ones, errors included: every case runs in a state
+/// where Meter's and Numbers' members are fast and in one where they are not, and both must answer alike.
 /// </summary>
 public sealed class FastMemberTests : LuaTestBase
 {
     static LuaClass MeterClass(bool fast)
     {
-        var c = LuaClass.Of<Meter>("Meter").Functions("Add", "Reset", "Mix", "Fail", "Whole").Vars("Gone", "Total", "Rate").ReadOnly("Limit");
-        return fast ? c.Fast("Add", "Reset", "Mix", "Fail", "Total", "Rate", "Limit") : c;
+        var c = LuaClass.Of<Meter>("Meter").Functions("Add", "Reset", "Mix", "Fail", "Whole", "Label").Vars("Gone", "Total", "Rate").ReadOnly("Limit");
+        return fast ? c.Fast("Add", "Reset", "Mix", "Fail", "Whole", "Total", "Rate", "Limit") : c;
     }
 
-    static readonly LuaClass Fast = MeterClass(fast: true), Plain = MeterClass(fast: false);
+    static LuaClass NumbersClass(bool fast)
+    {
+        var c = LuaClass.Of(typeof(Numbers), "Numbers").Functions("Twice", "Sum", "Next", "Count", "Fail").ReadOnly("Now");
+        return fast ? c.Fast("Twice", "Sum", "Next", "Count", "Fail", "Now") : c;
+    }
+
+    static readonly LuaClass[] Fast = [MeterClass(fast: true), NumbersClass(fast: true)], Plain = [MeterClass(fast: false), NumbersClass(fast: false)];
     readonly LuaState _plain = new(null);
     readonly Func<object, bool> _wasDestroyed = LuaState.IsDestroyed;
 
     public FastMemberTests()
     {
         Lua.Bind(Fast);
-        _plain.Bind([Plain, SampleClass]);
+        _plain.Bind([.. Plain, SampleClass]);
         LuaState.IsDestroyed = o => o is Meter { Gone: true } || _wasDestroyed(o);
     }
 
@@ -81,6 +88,21 @@ public sealed class FastMemberTests : LuaTestBase
     [InlineData("local n = 0 for i = -300, 300 do if not pcall(m.Fail, m, i) then n = n + 1 end end return n")]
     [InlineData("local s = 0 for i = 1, 300 do s = s + m:Add(1) + m.Total; m.Rate = i % 3 end return s, m.Total")]
     [InlineData("local s = 0 for i = 1, 300 do local o = i % 2 == 0 and m or other; s = s + (pcall(m.Add, o, 1) and 1 or 0) end return s, m.Total")]
+    [InlineData("return m:Whole(3.7), m:Whole(-2.5), m:Whole(2^31 - 1)")]
+    [InlineData("return m:Whole(2^31)")]                     // out of the parameter's range
+    [InlineData("return m:Whole(0/0)")]
+    [InlineData("return Numbers.Twice(21), Numbers.Now, Numbers.Next(6), Numbers.Sum(1, 2, 3, 4.9)")]
+    [InlineData("return Numbers.Twice('x')")]
+    [InlineData("return Numbers.Twice('8')")]
+    [InlineData("return Numbers.Twice()")]
+    [InlineData("return Numbers.Sum(1)")]
+    [InlineData("return Numbers.Sum(2^40, 0, 0, 0)")]
+    [InlineData("return Numbers.Next(2^33)")]
+    [InlineData("return select('#', Numbers.Count())")]
+    [InlineData("return Numbers.Fail(1)")]
+    [InlineData("return select(2, pcall(function() return Numbers.Fail(1) end))")]
+    [InlineData("Numbers.Now = 2")]
+    [InlineData("local s = 0 for i = 1, 300 do s = s + Numbers.Sum(i, i, 0, 0) + Numbers.Twice(i) end return s")]
     public void Fast_and_ordinary_members_answer_alike(string chunk) => Assert.Equal(Outcome(_plain, chunk), Outcome(Lua, chunk));
 
     [Fact]
@@ -97,9 +119,9 @@ public sealed class FastMemberTests : LuaTestBase
     }
 
     [Fact]
-    public void Only_instance_members_of_doubles_and_floats_can_be_fast()
+    public void Only_instance_members_of_numbers_can_be_fast()
     {
-        var e = Assert.Throws<ArgumentException>(() => Lua.Bind(LuaClass.Of<Meter>("Wrong").Functions("Whole").Fast("Whole")));
-        Assert.Contains("Meter.Whole cannot be called through the FFI", e.Message);
+        var e = Assert.Throws<ArgumentException>(() => Lua.Bind(LuaClass.Of<Meter>("Wrong").Functions("Label").Fast("Label")));
+        Assert.Contains("Meter.Label cannot be called through the FFI", e.Message);
     }
 }

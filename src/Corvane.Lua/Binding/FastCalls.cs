@@ -12,8 +12,9 @@ namespace Corvane.Lua.Binding;
 /// checks the flag raises the error on the Lua side, so nothing unwinds through managed frames. Such a
 /// member must never call back into Lua: LuaJIT cannot re-enter a state from an FFI call.
 /// An instance member's entry also gets the state's number and the userdata (the FFI passes a full
-/// userdata as a pointer to its bytes); when that is not a live object of the member's class it runs
-/// nothing and raises the flag to 2, and the wrapper makes the ordinary call, which reports it.
+/// userdata as a pointer to its bytes). When that is not a live object of the member's class, or a
+/// number does not fit its integral parameter, the function runs nothing and raises the flag to 2,
+/// and the wrapper makes the ordinary call, which reports it.
 /// </summary>
 internal static unsafe class FastCalls
 {
@@ -58,7 +59,7 @@ internal static unsafe class FastCalls
         (IntPtr)(delegate* unmanaged[Cdecl]<int, int, void*, double, double, double, double>)&EnterMember3,
     ];
 
-    /// <summary>Set to 1 by a fast function that failed, to 2 by one that ran nothing (not its self); the Lua wrapper clears it.</summary>
+    /// <summary>Set to 1 by a fast function that failed, to 2 by one that ran nothing (its arguments did not fit); the Lua wrapper clears it.</summary>
     public static readonly int* Failed = (int*)NativeMemory.AllocZeroed(sizeof(int));
 
     [ThreadStatic] static Exception? _failure;
@@ -80,35 +81,56 @@ internal static unsafe class FastCalls
     // the numbers of the ordinary readers, enums included, decimal left out
     static bool IsNumber(Type t) => t.IsEnum || (InvokerFactory.IsNumeric(t) && t != typeof(decimal));
 
-    /// <summary>True when the method (or property getter) can be called through the FFI.</summary>
+    /// <summary>
+    /// True when the method (or property accessor) can be called through the FFI: static, or an
+    /// instance member of a class, taking at most four numbers (three for an instance member).
+    /// </summary>
     public static bool Fits(MethodInfo m) =>
-        m.IsStatic && !m.ContainsGenericParameters && (m.ReturnType == typeof(void) || IsNumber(m.ReturnType)) &&
-        m.GetParameters() is { Length: < 5 } ps && ps.All(p => IsNumber(p.ParameterType) && !p.IsOut && !p.HasDefaultValue);
+        (m.IsStatic || m.DeclaringType is { IsValueType: false }) && !m.ContainsGenericParameters &&
+        (m.ReturnType == typeof(void) || IsNumber(m.ReturnType)) && m.GetParameters() is var ps &&
+        ps.Length < (m.IsStatic ? 5 : 4) && ps.All(p => IsNumber(p.ParameterType) && !p.IsOut && !p.HasDefaultValue);
 
     /// <summary>
-    /// True when the instance method (or property accessor) can be called through the FFI: on a class,
-    /// taking at most three numbers that need no range check (double or float).
+    /// Compiles the member for its entry point. When an argument does not fit its parameter as the
+    /// ordinary reading would take it (an integral one out of range), or an instance member's object is
+    /// not a live one of its class, it runs nothing and raises the flag to 2.
     /// </summary>
-    public static bool FitsMember(MethodInfo m) =>
-        !m.IsStatic && m.DeclaringType is { IsValueType: false } && !m.ContainsGenericParameters &&
-        (m.ReturnType == typeof(void) || IsNumber(m.ReturnType)) && m.GetParameters() is { Length: < 4 } ps &&
-        ps.All(p => (p.ParameterType == typeof(double) || p.ParameterType == typeof(float)) && !p.IsOut && !p.HasDefaultValue);
-
-    public static Function CreateMember(MethodInfo m)
+    public static Function Create(MethodInfo m)
     {
         var self = Expression.Parameter(typeof(object), "self");
         var ps = m.GetParameters();
         var args = ps.Select(p => Expression.Parameter(typeof(double), p.Name)).ToArray();
-        Expression call = Expression.Call(Expression.Convert(self, m.DeclaringType!), m, ps.Select((p, i) => Convert(args[i], p.ParameterType)));
+        Expression call = m.IsStatic
+            ? Expression.Call(m, ps.Select((p, i) => Convert(args[i], p.ParameterType)))
+            : Expression.Call(Expression.Convert(self, m.DeclaringType!), m, ps.Select((p, i) => Convert(args[i], p.ParameterType)));
         bool returns = m.ReturnType != typeof(void);
-        Expression run = returns ? Convert(call, typeof(double)) : Expression.Block(call, Expression.Constant(0.0));
-        var isSelf = typeof(FastCalls).GetMethod(nameof(IsSelf), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType!);
-        var body = Expression.Condition(Expression.Call(isSelf, self), run,
-            Expression.Call(typeof(FastCalls).GetMethod(nameof(RunNothing), BindingFlags.NonPublic | BindingFlags.Static)!));
-        var fn = Expression.Lambda(MemberTypes[ps.Length], body, [self, .. args]).Compile();
-        var ctype = "double(*)(int, int, void*" + string.Concat(ps.Select(_ => ", double")) + ")";
-        return new Function(ctype, ps.Length, MemberEntries[ps.Length], RegisterMember(ps.Length, fn), returns, IsInstance: true);
+        Expression body = returns ? Convert(call, typeof(double)) : Expression.Block(call, Expression.Constant(0.0));
+        var fits = ps.Select((p, i) => Fitting(args[i], p.ParameterType)).OfType<Expression>().ToList();
+        if (!m.IsStatic) fits.Insert(0, Expression.Call(Method(nameof(IsSelf)).MakeGenericMethod(m.DeclaringType!), self));
+        if (fits.Count > 0) body = Expression.Condition(fits.Aggregate(Expression.AndAlso), body, Expression.Call(Method(nameof(RunNothing))));
+        if (m.IsStatic)
+        {
+            var fn = Expression.Lambda(CallTypes[ps.Length], body, args).Compile();
+            var ctype = "double(*)(int" + string.Concat(ps.Select(_ => ", double")) + ")";
+            return new Function(ctype, ps.Length, Entries[ps.Length], Register(ps.Length, fn), returns);
+        }
+        var member = Expression.Lambda(MemberTypes[ps.Length], body, [self, .. args]).Compile();
+        var memberType = "double(*)(int, int, void*" + string.Concat(ps.Select(_ => ", double")) + ")";
+        return new Function(memberType, ps.Length, MemberEntries[ps.Length], RegisterMember(ps.Length, member), returns, IsInstance: true);
     }
+
+    static MethodInfo Method(string name) => typeof(FastCalls).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // An integral parameter (an enum's too) takes the truncated number within its range; other numbers take any.
+    static Expression? Fitting(ParameterExpression arg, Type to)
+    {
+        var t = to.IsEnum ? Enum.GetUnderlyingType(to) : to;
+        if (t == typeof(double) || t == typeof(float)) return null;
+        var (min, max) = InvokerFactory.WholeRange(t);
+        return Expression.Call(Method(nameof(IsWhole)), arg, Expression.Constant(min), Expression.Constant(max));
+    }
+
+    static bool IsWhole(double v, double min, double max) => Math.Truncate(v) is var t && t >= min && t <= max;
 
     static bool IsSelf<T>(object? o) => o is T && !LuaState.IsDestroyed(o);
 
@@ -116,18 +138,6 @@ internal static unsafe class FastCalls
     {
         *Failed = 2;
         return 0;
-    }
-
-    public static Function Create(MethodInfo m)
-    {
-        var ps = m.GetParameters();
-        var args = ps.Select(p => Expression.Parameter(typeof(double), p.Name)).ToArray();
-        Expression call = Expression.Call(m, ps.Select((p, i) => Convert(args[i], p.ParameterType)));
-        bool returns = m.ReturnType != typeof(void);
-        Expression body = returns ? Convert(call, typeof(double)) : Expression.Block(call, Expression.Constant(0.0));
-        var fn = Expression.Lambda(CallTypes[ps.Length], body, args).Compile();
-        var ctype = "double(*)(int" + string.Concat(ps.Select(_ => ", double")) + ")";
-        return new Function(ctype, ps.Length, Entries[ps.Length], Register(ps.Length, fn), returns);
     }
 
     static int Register(int arity, Delegate fn)
@@ -194,7 +204,7 @@ internal static unsafe class FastCalls
         {
             var statics = type.GetMethods(Static).Where(m => m.Name == name && !m.IsSpecialName).ToList();
             var target = statics.Count == 1 ? statics[0] : type.GetProperty(name, Static)?.GetMethod;
-            if (target != null && Fits(target))
+            if (target is { IsStatic: true } && Fits(target))
             {
                 found[name] = Create(target);
                 continue;
@@ -202,10 +212,10 @@ internal static unsafe class FastCalls
             var methods = type.GetMethods(Instance).Where(m => m.Name == name && !m.IsSpecialName).ToList();
             var property = methods.Count == 0 ? type.GetProperty(name, Instance) : null;
             target = methods.Count == 1 ? methods[0] : property?.GetMethod;
-            if (target == null || !FitsMember(target) || property?.SetMethod is { IsPublic: true } set && !FitsMember(set))
-                throw new ArgumentException($"{type.Name}.{name} cannot be called through the FFI: it must be one method or a property (static, or an instance one taking doubles or floats) taking and returning only numbers");
-            found[name] = CreateMember(target);
-            if (property?.SetMethod is { IsPublic: true } setter) setters[name] = CreateMember(setter);
+            if (target == null || !Fits(target) || property?.SetMethod is { IsPublic: true } set && !Fits(set))
+                throw new ArgumentException($"{type.Name}.{name} cannot be called through the FFI: it must be one method or a property (static, or an instance one of a class) taking and returning only numbers");
+            found[name] = Create(target);
+            if (property?.SetMethod is { IsPublic: true } setter) setters[name] = Create(setter);
         }
         return found;
     }

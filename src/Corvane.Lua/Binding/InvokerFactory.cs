@@ -71,11 +71,14 @@ internal static class InvokerFactory
 
     static Expression ReadWhole(Type t, ConstantExpression idx)
     {
-        // The range a double can hold exactly: long and ulong stop at 2^53.
-        double min = t == typeof(long) ? -9007199254740992d : Convert.ToDouble(t.GetField("MinValue")!.GetValue(null));
-        double max = t == typeof(long) || t == typeof(ulong) ? 9007199254740992d : Convert.ToDouble(t.GetField("MaxValue")!.GetValue(null));
+        var (min, max) = WholeRange(t);
         return Expression.Call(M(nameof(LuaMarshal.ReadWhole)), L, idx, Expression.Constant(min), Expression.Constant(max));
     }
+
+    /// <summary>The numbers an integral parameter takes (after truncation): its range, as far as a double holds it exactly (long and ulong stop at 2^53).</summary>
+    internal static (double Min, double Max) WholeRange(Type t) =>
+        (t == typeof(long) ? -9007199254740992d : Convert.ToDouble(t.GetField("MinValue")!.GetValue(null)),
+         t == typeof(long) || t == typeof(ulong) ? 9007199254740992d : Convert.ToDouble(t.GetField("MaxValue")!.GetValue(null)));
 
     static Expression ReadParam(ParameterInfo p, int idx)
     {

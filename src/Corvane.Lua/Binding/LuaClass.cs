@@ -59,8 +59,8 @@ public sealed class LuaClass
     /// <summary>
     /// Under LuaJIT, calls these functions and reads these static variables, and reads and writes
     /// these instance properties, through its FFI (about a third of a C closure's cost). Only for
-    /// members that take and return numbers (an instance member's arguments doubles or floats) and never
-    /// call back into Lua; under PUC Lua they stay ordinary exports. They must be exported as well.
+    /// members that take and return numbers and never call back into Lua; under PUC Lua they stay
+    /// ordinary exports. They must be exported as well.
     /// </summary>
     public LuaClass Fast(params string[] names) => Edit(() => _fast.AddRange(names));
 

@@ -191,49 +191,39 @@ function B.class_mt(cls, name, getters, setters)
   return setmetatable(cls, mt)
 end
 
--- Static members called through LuaJIT's FFI: a C function pointer whose failures raise a flag in
--- native memory; the wrapper checks it after each call and raises the managed error here, in Lua.
+-- Members called through LuaJIT's FFI: a C function pointer whose failures raise a flag in native
+-- memory, which the wrapper checks after each call, so the managed error is raised here, in Lua.
+-- Only number arguments go that way (and, for an instance member, an object's userdata, which the
+-- FFI passes as a pointer to its bytes): anything else could not be converted, or would point
+-- nowhere. Everything else, and a call whose entry ran nothing (not a live object of its class, a
+-- number out of its parameter's range), goes to the ordinary export, which reports it as it always
+-- does. A function raises a failure at its caller; a variable's accessor returns ERR and the message,
+-- as the ordinary one does. `state` is the state's number for an instance member, nil for a static one.
 local fast_error = native.fasterror
-local function fast_raise(failed)
-  failed[0] = 0
-  local _, e = fast_error()
-  error(e, 3)
-end
-function B.fast(ptr, ctype, arity, slot, returns, flag)
-  local ffi = require("ffi")
-  local params = ({ "", "a", "a, b", "a, b, c", "a, b, c, d" })[arity + 1]
-  local call = "f(slot" .. (arity > 0 and ", " .. params or "") .. ")"
-  -- fixed arity: the FFI refuses extra arguments, and traces stay free of varargs
-  local src = "local f, slot, failed, raise = ... return function(" .. params .. ") "
-    .. (returns and "local r = " .. call or call)
-    .. " if failed[0] ~= 0 then raise(failed) end" .. (returns and " return r end" or " end")
-  return loadstring(src, "=[fast " .. ctype .. "]")(ffi.cast(ctype, ptr), slot, ffi.cast("int*", flag), fast_raise)
-end
-
--- Instance members called through the FFI, with the object's userdata as a pointer. Only an object's
--- userdata and number arguments go that way (anything else could not be converted, or would point
--- nowhere); everything else, and a call whose entry ran nothing (not a live object of its class),
--- goes to the ordinary export, which reports it as it always does. A method raises a failure at its
--- caller; a variable's accessor returns ERR and the message, as the ordinary one does.
 local function fast_fail() return fast_error() end
 local function fast_fail_raise()
   local _, e, level = fast_error()
   error(e, level or 2)
 end
-function B.fast_member(ptr, ctype, arity, slot, returns, flag, state, ordinary, raises)
+local fast_params = { "", "a", "a, b", "a, b, c", "a, b, c, d" }
+local fast_checks = { "", "type(a) == 'number'", "type(a) == 'number' and type(b) == 'number'",
+  "type(a) == 'number' and type(b) == 'number' and type(c) == 'number'",
+  "type(a) == 'number' and type(b) == 'number' and type(c) == 'number' and type(d) == 'number'" }
+function B.fast(ptr, ctype, arity, slot, returns, flag, state, ordinary, raises)
   local ffi = require("ffi")
-  local params = ({ "", "a", "a, b", "a, b, c" })[arity + 1]
-  local args = arity > 0 and ", " .. params or ""
-  local checks = ({ "", " and type(a) == 'number'", " and type(a) == 'number' and type(b) == 'number'",
-    " and type(a) == 'number' and type(b) == 'number' and type(c) == 'number'" })[arity + 1]
-  local src = "local f, slot, state, failed, ordinary, objects, getmt, type, fail = ... return function(...) "
-    .. "local o" .. args .. " = ... "
-    .. "if objects[getmt(o)]" .. checks .. " then "
-    .. "local r = f(slot, state, o" .. args .. ") "
+  local params, checks = fast_params[arity + 1], fast_checks[arity + 1]
+  local self = state and "o" or nil
+  local args = (self and ", o" or "") .. (arity > 0 and ", " .. params or "")
+  if self then checks = "objects[getmt(o)]" .. (arity > 0 and " and " .. checks or "") end
+  local locals = self and ("o" .. (arity > 0 and ", " .. params or "")) or params
+  local call = "local r = f(slot" .. (self and ", state" or "") .. args .. ") "
     .. "local bad = failed[0] if bad == 0 then return " .. (returns and "r" or "nil") .. " end "
-    .. "failed[0] = 0 if bad == 1 then return fail() end end "
+    .. "failed[0] = 0 if bad == 1 then return fail() end "
+  local src = "local f, slot, state, failed, ordinary, objects, getmt, type, fail = ... return function(...) "
+    .. (locals ~= "" and "local " .. locals .. " = ... " or "")
+    .. (checks ~= "" and "if " .. checks .. " then " .. call .. "end " or call)
     .. "return ordinary(...) end"
-  return loadstring(src, "=[fast member " .. ctype .. "]")(ffi.cast(ctype, ptr), slot, state, ffi.cast("int*", flag),
+  return loadstring(src, "=[fast " .. ctype .. "]")(ffi.cast(ctype, ptr), slot, state, ffi.cast("int*", flag),
     ordinary, object_mts, getmetatable, type, raises and fast_fail_raise or fast_fail)
 end
 
