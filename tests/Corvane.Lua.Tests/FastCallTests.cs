@@ -12,6 +12,7 @@ public static class Numbers
     public static void Count() => Calls++;
     public static double Fail(double v) => v > 0 ? throw new InvalidOperationException("no positive numbers here") : v;
     public static float Now => 1.5f;
+    public static double Broken => throw new InvalidOperationException("no reading here");
     public static string Name(double v) => v.ToString();
 }
 

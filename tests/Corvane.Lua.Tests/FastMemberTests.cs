@@ -31,8 +31,8 @@ public sealed class FastMemberTests : LuaTestBase
 
     static LuaClass NumbersClass(bool fast)
     {
-        var c = LuaClass.Of(typeof(Numbers), "Numbers").Functions("Twice", "Sum", "Next", "Count", "Fail").ReadOnly("Now");
-        return fast ? c.Fast("Twice", "Sum", "Next", "Count", "Fail", "Now") : c;
+        var c = LuaClass.Of(typeof(Numbers), "Numbers").Functions("Twice", "Sum", "Next", "Count", "Fail").ReadOnly("Now", "Broken");
+        return fast ? c.Fast("Twice", "Sum", "Next", "Count", "Fail", "Now", "Broken") : c;
     }
 
     static readonly LuaClass[] Fast = [MeterClass(fast: true), NumbersClass(fast: true)], Plain = [MeterClass(fast: false), NumbersClass(fast: false)];
@@ -102,6 +102,7 @@ public sealed class FastMemberTests : LuaTestBase
     [InlineData("return Numbers.Fail(1)")]
     [InlineData("return select(2, pcall(function() return Numbers.Fail(1) end))")]
     [InlineData("Numbers.Now = 2")]
+    [InlineData("local x = Numbers.Broken")]                 // a failing read, raised at the reading line
     [InlineData("local s = 0 for i = 1, 300 do s = s + Numbers.Sum(i, i, 0, 0) + Numbers.Twice(i) end return s")]
     public void Fast_and_ordinary_members_answer_alike(string chunk) => Assert.Equal(Outcome(_plain, chunk), Outcome(Lua, chunk));
 
