@@ -219,10 +219,14 @@ function B.fast(ptr, ctype, arity, slot, returns, flag, state, ordinary, raises)
   local call = "local r = f(slot" .. (self and ", state" or "") .. args .. ") "
     .. "local bad = failed[0] if bad == 0 then return " .. (returns and "r" or "nil") .. " end "
     .. "failed[0] = 0 if bad == 1 then return fail() end "
-  local src = "local f, slot, state, failed, ordinary, objects, getmt, type, fail = ... return function(...) "
-    .. (locals ~= "" and "local " .. locals .. " = ... " or "")
+  -- an accessor always gets its object (and value), and a static function without parameters never
+  -- falls back: those take fixed parameters, cheaper to enter; a function passes on exactly what it got
+  local fixed = not raises or locals == ""
+  local given = fixed and locals or "..."
+  local src = "local f, slot, state, failed, ordinary, objects, getmt, type, fail = ... return function(" .. given .. ") "
+    .. ((not fixed and locals ~= "") and "local " .. locals .. " = ... " or "")
     .. (checks ~= "" and "if " .. checks .. " then " .. call .. "end " or call)
-    .. "return ordinary(...) end"
+    .. "return ordinary(" .. given .. ") end"
   return loadstring(src, "=[fast " .. ctype .. "]")(ffi.cast(ctype, ptr), slot, state, ffi.cast("int*", flag),
     ordinary, object_mts, getmetatable, type, raises and fast_fail_raise or fast_fail)
 end
