@@ -227,57 +227,59 @@ internal static unsafe class FastCalls
         return 0;
     }
 
+    // The entries are compiled when first called, never precompiled: an entry called from native code
+    // keeps its first code, and precompiled code reaches statics and delegates through indirections.
     static object? Member(int state, void* self) => LuaState.FromId(state).Objects.Get(self);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double EnterMember0(int slot, int state, void* self)
     {
         try { return _members0[slot](Member(state, self)); } catch (Exception e) { return Fail(e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double EnterMember1(int slot, int state, void* self, double a)
     {
         try { return _members1[slot](Member(state, self), a); } catch (Exception e) { return Fail(e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double EnterMember2(int slot, int state, void* self, double a, double b)
     {
         try { return _members2[slot](Member(state, self), a, b); } catch (Exception e) { return Fail(e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double EnterMember3(int slot, int state, void* self, double a, double b, double c)
     {
         try { return _members3[slot](Member(state, self), a, b, c); } catch (Exception e) { return Fail(e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Enter0(int slot)
     {
         try { return _calls0[slot](); } catch (Exception e) { return Fail(e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Enter1(int slot, double a)
     {
         try { return _calls1[slot](a); } catch (Exception e) { return Fail(e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Enter2(int slot, double a, double b)
     {
         try { return _calls2[slot](a, b); } catch (Exception e) { return Fail(e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Enter3(int slot, double a, double b, double c)
     {
         try { return _calls3[slot](a, b, c); } catch (Exception e) { return Fail(e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Enter4(int slot, double a, double b, double c, double d)
     {
         try { return _calls4[slot](a, b, c, d); } catch (Exception e) { return Fail(e); }
