@@ -22,10 +22,10 @@ public sealed class LuaFunction : LuaRef
         return s.PopResults(top);
     }
 
-    /// <summary>[-0, +0] Calls the function and ignores its results (nothing when released with its destroyed owner).</summary>
+    /// <summary>[-0, +0] Calls the function and ignores its results (nothing once <see cref="LuaRef.WorkEnded"/>).</summary>
     public void Invoke(params object?[] args)
     {
-        if (OwnerGone) return;
+        if (WorkEnded) return;
         var s = Live();
         int top = PushWith(s, args);
         s.Call(args.Length, 0);
@@ -52,12 +52,13 @@ public sealed class LuaFunction : LuaRef
 
     // Typed calls for callers that run every frame: the arguments go over without an array, and
     // numbers and booleans without boxing, so they allocate nothing. Like the others, they call
-    // nothing (default results) through a function released with its destroyed owner.
+    // nothing (default results) through a function released with its destroyed owner, and the
+    // ones that ignore results nothing through a function of a closed state.
 
     /// <summary>[-0, +0] Calls the function with one argument and ignores its results.</summary>
     public void Invoke<T1>(T1 arg)
     {
-        if (OwnerGone) return;
+        if (WorkEnded) return;
         var s = Live();
         int top = PushSelf(s, 1);
         s.PushValue(s.L, arg);
@@ -68,7 +69,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>[-0, +0] Calls the function with two arguments and ignores its results.</summary>
     public void Invoke<T1, T2>(T1 arg1, T2 arg2)
     {
-        if (OwnerGone) return;
+        if (WorkEnded) return;
         var s = Live();
         int top = PushSelf(s, 2);
         s.PushValue(s.L, arg1);

@@ -6,7 +6,8 @@ namespace Corvane.Lua;
 /// <summary>
 /// A Lua value kept alive in the registry for a managed holder. Released by <see cref="Dispose"/>,
 /// or by the finalizer, which queues the release to the main thread. Once its state is closed
-/// a handle is inert: using it throws, releasing it does nothing. A handle handed to an engine
+/// a handle is inert: a call that ignores results does nothing (the work it belonged to ended with
+/// the state), any other use throws, releasing it does nothing. A handle handed to an engine
 /// object's member is also released when that object is destroyed; a call through it then does nothing.
 /// </summary>
 public abstract class LuaRef : IDisposable, IReleasedWithOwner
@@ -30,6 +31,9 @@ public abstract class LuaRef : IDisposable, IReleasedWithOwner
 
     /// <summary>True once the engine object this handle was handed to has been destroyed (and the handle released with it).</summary>
     public bool OwnerGone { get; private set; }
+
+    /// <summary>True once nothing is to run through the handle: its owner was destroyed or its state closed.</summary>
+    public bool WorkEnded => OwnerGone || _state is { IsClosed: true };
 
     void IReleasedWithOwner.OwnerDestroyed()
     {

@@ -55,6 +55,11 @@ public class HandleTests : LuaTestBase
         var e = Assert.Throws<ObjectDisposedException>(() => f.Call());
         Assert.Contains("closed Lua state", e.Message);
         Assert.Throws<ObjectDisposedException>(() => t["x"]);
+        // Work that ignores results ends with its state: timers and listeners it left fire into nothing.
+        Assert.True(f.WorkEnded);
+        f.Invoke("x");
+        f.Invoke(1.0);
+        f.Invoke(1.0, "y");
         f.Dispose();
         t.Dispose();
     }

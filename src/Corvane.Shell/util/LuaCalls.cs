@@ -9,15 +9,20 @@ internal static class LuaCalls
     static readonly ConditionalWeakTable<LuaState, LuaFunction> RawEqual = new();
     static readonly object[] NoArgs = [];
 
-    /// <summary>Calls <paramref name="luafuc"/> with the arguments; anything but a Lua function is an error.</summary>
-    public static void Call(object? luafuc, params object?[] args)
+    /// <summary>
+    /// Calls <paramref name="luafuc"/> with the arguments; anything but a Lua function is an error.
+    /// False when the function's state has closed (or its owner gone): the work that holds it is over.
+    /// </summary>
+    public static bool Call(object? luafuc, params object?[] args)
     {
         if (luafuc is not LuaFunction f)
             throw new InvalidOperationException("attempt to call a " + Describe(luafuc) + " value, a Lua function was expected");
+        if (f.WorkEnded) return false;
         f.Invoke(args);
+        return true;
     }
 
-    public static void CallWithoutArgs(object? luafuc) => Call(luafuc, NoArgs);
+    public static bool CallWithoutArgs(object? luafuc) => Call(luafuc, NoArgs);
 
     /// <summary>
     /// Plain values compare by value; handles of Lua values compare by the value they hold,

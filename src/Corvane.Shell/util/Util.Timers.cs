@@ -77,7 +77,7 @@ public partial class Util
         {
             yield return step;
             t = Time.RealtimeSinceStartup; // read before the call: the last call is the first at or after the end
-            LuaCalls.Call(luafuc, callArgs);
+            if (!LuaCalls.Call(luafuc, callArgs)) yield break;
         }
     }
 
@@ -90,7 +90,7 @@ public partial class Util
         {
             yield return wait;
             i++;
-            LuaCalls.CallWithoutArgs(luafuc);
+            if (!LuaCalls.CallWithoutArgs(luafuc)) yield break;
         }
     }
 
@@ -99,7 +99,7 @@ public partial class Util
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            LuaCalls.CallWithoutArgs(luafuc);
+            if (!LuaCalls.CallWithoutArgs(luafuc)) yield break; // its state closed: nobody is left to stop it
         }
     }
 }

@@ -170,6 +170,33 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void Work_of_a_closed_state_ends_quietly_and_the_new_states_timers_fire()
+    {
+        f.Run("""
+            U.WaitSecond(0.5, note, 'old')
+            U.Schedule(note, 0.25, 10)
+            U.WaitTimeCallByStep(2, 0.25, note, 'old step')
+            every = U.ScheduleFrame(note)
+            U.AddLuaEvent('restart.probe', note, 'old bus')
+            """);
+        var every = (Routine)f.Eval("every")!;
+        f.Host.InitStart();
+        f.Shell.Log.Clear();
+        f.Run("""
+            U = Corvane.Util
+            fired = {}
+            U.WaitSecond(0.5, function(a) fired[#fired + 1] = a end, 'new')
+            U.AddLuaEvent('restart.probe', function(a) fired[#fired + 1] = a end, 'new bus')
+            """);
+        Step(10, 0.125);
+        f.Run("U.DispatchLuaEvent('restart.probe')");
+
+        Assert.Empty(f.Shell.Log);
+        Assert.Equal("new,new bus", f.Eval("table.concat(fired, ',')"));
+        Assert.True(every.IsDone); // a repeating timer of the old state does not tick on forever
+    }
+
+    [Fact]
     public void Get_time_is_in_milliseconds_since_the_epoch()
     {
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
