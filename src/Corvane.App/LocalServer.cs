@@ -4,9 +4,9 @@ using Corvane.GameServer;
 namespace Corvane.App;
 
 /// <summary>
-/// The local game server of a run: started in-process for a game folder that carries served files
-/// when no server is configured, and pointed at by the WebSocket switches the scripts read.
-/// Files are served on the same address: http://{WebSocketAddress}:{WebSocketPort}/.
+/// The game server a run's scripts talk to: the address they read from the WebSocket switches (files
+/// are served on the same address: http://{WebSocketAddress}:{WebSocketPort}/), and the server
+/// `serve` runs. A run's own local server starts on demand (<see cref="OnDemandServer"/>).
 /// </summary>
 public static class LocalServer
 {

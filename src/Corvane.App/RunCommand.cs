@@ -34,7 +34,7 @@ public static class RunCommand
         if (options.Debug || replay?.Debug == true) AppConst.OPEN_DEBUG = true;
         EngineLog.Echo = ConsoleEcho;
 
-        Corvane.GameServer.GameServer? server = null;
+        OnDemandServer? server = null;
         string? served = null;
         if (replay != null)
         {
@@ -53,7 +53,7 @@ public static class RunCommand
         else if (AppConst.WebSocketAddress.Length == 0 && ContentFolder.ServedFilesOf(game) is { } files)
         {
             served = files;
-            server = LocalServer.Start(files);
+            server = new OnDemandServer(files);
             LocalServer.Point("127.0.0.1", server.Port);
         }
         Console.WriteLine("corvane: data folder " + Application.PersistentDataPath);

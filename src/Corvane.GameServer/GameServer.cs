@@ -60,7 +60,11 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         // The process's signals belong to whoever runs the server (a run of the game, `serve`), not to it.
         builder.Services.AddSingleton<IHostLifetime, NoSignals>();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            if (options.ListenSocket is { } socket) k.ListenHandle((ulong)socket.Handle);
+            else k.Listen(IPAddress.Loopback, options.Port);
+        });
         var app = builder.Build();
         var server = new GameServer(app, options);
         var files = new FileEndpoint(options, app.Lifetime.ApplicationStopping);

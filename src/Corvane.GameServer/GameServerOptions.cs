@@ -8,6 +8,9 @@ public sealed class GameServerOptions
     /// <summary>TCP port on 127.0.0.1; 0 lets the system choose a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>A listening socket its owner bound, served in place of <see cref="Port"/>; the owner closes it after the server.</summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
     /// <summary>Folder whose files are served over HTTP; null serves none.</summary>
     public string? FilesRoot { get; set; }
 
