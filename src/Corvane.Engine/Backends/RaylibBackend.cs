@@ -15,7 +15,7 @@ public sealed unsafe class RaylibBackend : IBackend
 {
     readonly UiDrawList _ui = new();
     readonly RaylibUiBatch _batch = new();
-    int _batchedBuild = -1, _batchedHeight;
+    int _batchedRevision = -1, _batchedHeight;
     readonly List<RaylibTexture> _textures = new();
     RaylibSceneRenderer? _scene;
     readonly OverlayFont _latinFont = new(OverlayFont.LatinPath), _fallbackFont = new(OverlayFont.FallbackPath);
@@ -154,11 +154,11 @@ public sealed unsafe class RaylibBackend : IBackend
     void DrawUi(int screenWidth, int screenHeight)
     {
         var items = _ui.Items;
-        // The vertices change only with the draw list; a kept list draws the buffer as it is.
-        if (_ui.Rebuilds != _batchedBuild || screenHeight != _batchedHeight)
+        // The vertices change only with the draw list or where its graphics are; a kept list draws the buffer as it is.
+        if (_ui.Revision != _batchedRevision || screenHeight != _batchedHeight)
         {
             _batch.Fill(items, screenHeight);
-            (_batchedBuild, _batchedHeight) = (_ui.Rebuilds, screenHeight);
+            (_batchedRevision, _batchedHeight) = (_ui.Revision, screenHeight);
         }
         if (_batch.RunCount == 0) return;
         Rlgl.DrawRenderBatchActive();

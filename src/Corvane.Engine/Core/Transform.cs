@@ -118,6 +118,7 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        SceneChanges.Note(); // the tree changed, not only placement
         Invalidate();
         OnParentChanged();
         SceneObject.OnHierarchyActivityMaybeChanged(wasActive);
@@ -167,7 +168,7 @@ public class Transform : Component
 
     protected void Invalidate()
     {
-        SceneChanges.Note();
+        SceneChanges.NotePlacement();
         if (_worldDirty && _children.Count == 0) { OnTransformChanged(); return; }
         _worldDirty = true;
         OnTransformChanged();
@@ -192,6 +193,7 @@ public class Transform : Component
         foreach (var c in _children) c._parent = this;
         old._children.Clear();
         old._parent = null;
+        SceneChanges.Note();
         Invalidate();
     }
 }

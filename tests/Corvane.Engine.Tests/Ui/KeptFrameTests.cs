@@ -95,6 +95,30 @@ public sealed class KeptFrameTests : UiFixture
         MatchesAFreshBuild();
     }
 
+    [Fact]
+    public void A_move_keeps_the_list_and_only_renews_its_vertices_unless_a_rectangular_clip_reads_where_things_are()
+    {
+        int rebuilds = List.Rebuilds, revision = List.Revision;
+        _front.RectTransform.AnchoredPosition += new Vector2(300, 0);
+        Host.Step();
+        Host.Step();
+        Assert.Equal((rebuilds, revision + 1), (List.Rebuilds, List.Revision));
+        Assert.Equal("back", Hovered);
+        MatchesAFreshBuild();
+
+        var clip = Add<RectMask2D>("clip", Canvas.Transform, 100, 100, 50, 50);
+        var clipped = Add<Image>("clipped", clip.Transform, 100, 100, 80, 80);
+        Host.Step();
+        Host.Step();
+        var before = ItemOf(clipped).Clip;
+        rebuilds = List.Rebuilds;
+        clip.RectTransform.AnchoredPosition += new Vector2(10, 0);
+        Host.Step();
+        Assert.Equal(rebuilds + 1, List.Rebuilds);
+        Assert.Equal(before.X + 10, ItemOf(clipped).Clip.X, 3);
+        MatchesAFreshBuild();
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "move", "scale", "disable graphic", "deactivate object", "reactivate object", "destroy object", "reparent under the mask",

@@ -29,7 +29,9 @@ public struct UiDrawItem
 /// ones overriding sorting) by sorting order, and within one canvas the hierarchy depth-first (a
 /// parent before its children, siblings in order). Building it fits root canvases to the screen,
 /// lays out groups, and rebuilds what is dirty. Its buffers are reused from frame to frame, and the
-/// list itself is kept while nothing in the scene changed (<see cref="SceneChanges"/>).
+/// list itself is kept while nothing in the scene changed (<see cref="SceneChanges"/>), and also when
+/// only placement changed and no draw is clipped to a rectangle (the only part of an item placement
+/// decides): then only the vertices, which the drawer places itself, are new (<see cref="Revision"/>).
 /// </summary>
 public sealed class UiDrawList
 {
@@ -40,8 +42,9 @@ public sealed class UiDrawList
 
     // What the kept list was built from: the change count, the screen, and the contents of the
     // multi-material meshes (their sub-meshes are drawn only when they hold triangles).
-    long _builtAt = -1;
+    long _builtAt = -1, _placedAt = -1;
     int _builtWidth, _builtHeight;
+    bool _readsPlacement;
     readonly List<(Mesh Mesh, int Version)> _meshesRead = new();
 
     /// <summary>Graphics drawn, in order.</summary>
@@ -53,6 +56,9 @@ public sealed class UiDrawList
 
     /// <summary>How many times the list was built anew rather than kept.</summary>
     public int Rebuilds { get; private set; }
+
+    /// <summary>Grows when the list was built anew or what it draws moved: what a drawer made of it is out of date.</summary>
+    public int Revision { get; private set; }
 
     public void Build(int screenWidth, int screenHeight)
     {
@@ -70,11 +76,21 @@ public sealed class UiDrawList
         for (int i = 0; i < _roots.Count; i++) _roots[i].FitToScreen(screenWidth, screenHeight);
         ContentSizeFitter.FitAll();
         LayoutGroup.LayoutAll();
-        if (IsCurrent(screenWidth, screenHeight)) return;
+        if (IsCurrent(screenWidth, screenHeight))
+        {
+            if (_placedAt == SceneChanges.PlacementVersion) return;
+            if (!_readsPlacement)
+            {
+                _placedAt = SceneChanges.PlacementVersion;
+                Revision++;
+                return;
+            }
+        }
 
         _graphics.Clear();
         _meshesRead.Clear();
         _itemCount = 0;
+        _readsPlacement = false;
         for (int i = 0; i < _roots.Count; i++)
         {
             var root = _roots[i];
@@ -108,9 +124,10 @@ public sealed class UiDrawList
 
         // Depths and clips were handed out again: hit tests read them, so they are a change too.
         SceneChanges.Note();
-        _builtAt = SceneChanges.Version;
+        (_builtAt, _placedAt) = (SceneChanges.Version, SceneChanges.PlacementVersion);
         (_builtWidth, _builtHeight) = (screenWidth, screenHeight);
         Rebuilds++;
+        Revision++;
     }
 
     bool IsCurrent(int screenWidth, int screenHeight)
@@ -141,6 +158,7 @@ public sealed class UiDrawList
             var multi = r.MultiMaterialMesh is { IsDestroyed: false } mm ? mm : null;
             if ((r.Mesh == null && multi == null) || r.Cull) continue;
             var clip = g is MaskableGraphic { Maskable: true } ? RectMask2D.ClipAbove(t, camera) : null;
+            _readsPlacement |= clip.HasValue;
             if (clip is { } c) r.EnableRectClipping(c); else r.DisableRectClipping();
             if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
             var color = r.Color;

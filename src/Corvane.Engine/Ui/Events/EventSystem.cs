@@ -22,7 +22,7 @@ public sealed class EventSystem : Component
     // The hit under the pointer as last worked out, and what it was worked out from.
     RaycastResult _hit;
     Vector2 _hitPosition;
-    long _hitAt = -1;
+    long _hitAt = -1, _hitPlacedAt = -1;
     int _hitScreenWidth, _hitScreenHeight;
     readonly List<SceneObject> _enterChain = new();
     PointerEventData? _pointer;
@@ -157,11 +157,12 @@ public sealed class EventSystem : Component
     {
         var backend = World.Current.Backend;
         int width = backend.ScreenWidth, height = backend.ScreenHeight;
-        if (_hitAt == SceneChanges.Version && p.Position == _hitPosition && width == _hitScreenWidth && height == _hitScreenHeight) return _hit;
+        if (_hitAt == SceneChanges.Version && _hitPlacedAt == SceneChanges.PlacementVersion && p.Position == _hitPosition
+            && width == _hitScreenWidth && height == _hitScreenHeight) return _hit;
         RaycastAll(p, _results);
         _hit = _results.Count > 0 ? _results[0] : default;
         _results.Clear();
-        _hitAt = SceneChanges.Version;
+        (_hitAt, _hitPlacedAt) = (SceneChanges.Version, SceneChanges.PlacementVersion);
         (_hitPosition, _hitScreenWidth, _hitScreenHeight) = (p.Position, width, height);
         Raycasts++;
         return _hit;
