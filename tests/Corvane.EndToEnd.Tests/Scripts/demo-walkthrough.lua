@@ -5,9 +5,10 @@ local function eval(code) return S.Eval(code) end
 local function seen(kind) return eval("return Demo.count('" .. kind .. "')") end
 local function last(kind) return eval("local v = Demo.last('" .. kind .. "') return v") end
 local function waitScene(canvas) S.waitUntil(canvas, function() return S.Exists(canvas) end, 600) S.frames(2) end
--- The whole window against NAME.png beside this script, with what differs from run to run (the server's
--- port, the clock, the data folder, particles timed by the network) hidden for that one frame. Tolerance
--- 8 of 255 per channel and 1 pixel in 10000 absorb the rasteriser's rounding; a misplaced glyph is more.
+-- The whole window against NAME.png beside this script, with what differs from run to run or build to
+-- build (the server's port, the clock, the data folder, the update's size, particles timed by the
+-- network) hidden for that one frame. Tolerance 8 of 255 per channel and 1 pixel in 10000 absorb the
+-- rasteriser's rounding; a misplaced glyph is more.
 local function matchScreen(name, ...)
     local show = "local o = SceneObject.Find('%s') if o then o:SetActive(%s) end"
     local varying = { ... }
@@ -227,7 +228,7 @@ S.Record("download_frames", last("update_frames"))
 S.Record("progress", S.TextOf("UpdateCanvas/Panel/Progress"))
 S.Record("staged", eval("local f = io.open(Corvane.Util.OutTempDataPath .. 'Lua/lua.assetpak', 'rb') if f then f:close() return true end return false"))
 S.Screenshot("update") -- for the README (scripts/screenshots.sh)
-matchScreen("demo-update", "UpdateCanvas/Status")
+matchScreen("demo-update", "UpdateCanvas/Status", "UpdateCanvas/Panel/Offered")
 S.click("UpdateCanvas/Panel/Restart")
 waitScene("LoginCanvas")
 S.waitUntil("new scripts", function() return eval("return Demo.version.version") == "1.1" end, 30)
