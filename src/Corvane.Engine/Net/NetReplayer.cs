@@ -74,8 +74,17 @@ internal sealed class NetReplayer : NetTap
         return !_diverged;
     }
 
-    /// <summary>The frame is over: what it holds must have been used.</summary>
+    /// <summary>
+    /// The frame is over: what it holds must have been used. Its entries are loaded here if nothing
+    /// looked at the network in it, so a request the replay never made is named as such.
+    /// </summary>
     public void EndFrame()
+    {
+        if (SyncTo(_tape.Frame)) CheckLoadedFrame();
+        _loaded = false;
+    }
+
+    void Unload()
     {
         if (_loaded && !_diverged) CheckLoadedFrame();
         _loaded = false;
@@ -86,7 +95,7 @@ internal sealed class NetReplayer : NetTap
     {
         if (_diverged) return false;
         if (_loaded && _frame == frame) return true;
-        EndFrame();
+        Unload();
         if (_diverged) return false;
         _frame = frame;
         _loaded = true;

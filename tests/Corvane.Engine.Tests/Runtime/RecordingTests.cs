@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine.Backends;
+using Corvane.Engine.Net;
 using Corvane.Engine.Runtime;
 using Corvane.Engine.Runtime.Recording;
 using Corvane.Engine.Ui;
@@ -182,6 +183,33 @@ public sealed class RecordingTests : IDisposable
             EngineLog.MessageLogged -= listen;
             Engine.Audio.AudioMixer.ResetForTests();
         }
+    }
+
+    [Fact]
+    public void A_recorded_request_the_replay_never_makes_is_named_by_what_it_was()
+    {
+        using (var recorder = new Recorder(File, Header))
+        {
+            RecordingSession.StartRecording(recorder);
+            using (var host = new HeadlessHost())
+            {
+                host.Step(0.1);
+                host.Step(0.1);
+                NetTraffic.Begin(NetRequestKind.Get, "http://127.0.0.1:1/a.bin");
+                host.Step(0.1);
+            }
+            RecordingSession.FinishRecording();
+            RecordingSession.Stop();
+            recorder.End(new Dictionary<string, string>());
+        }
+        var replayer = new Replayer(RecordingFile.Read(File));
+        RecordingSession.StartReplay(replayer);
+        using (var host = new HeadlessHost())
+            while (replayer.FramesLeft > 0) host.Step(replayer.NextFrameSeconds);
+        RecordingSession.FinishReplay();
+        // a frame in which the replay touched no network at all still has the network check its entries
+        Assert.Equal("the replay diverged at frame 2: the scripts did not ask for GET http://127.0.0.1:1/a.bin [stream 1], which the recording holds",
+            replayer.Divergence?.ToString());
     }
 
     [Fact]
