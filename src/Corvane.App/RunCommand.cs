@@ -66,7 +66,7 @@ public static class RunCommand
             var watch = options.Watch ? new WatchedContent(dir) : null;
             if (replay != null) return RunReplayed(replay, logFile);
             if (options.Headless) return RunHeadless(options, watch);
-            return WindowRun.Run(options, watch, options.Record != null ? host => new RunRecording(options.Record, game, logFile, options, host) : null);
+            return WindowRun.Run(options, watch, options.Record != null ? host => new RunRecording(options.Record, dir, logFile, options, host) : null);
         }
         finally { server?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }

@@ -17,6 +17,7 @@ internal sealed class RunRecording : IDisposable
     readonly Corvane.GameServer.StopSignal _stop = new();
     bool _ended;
 
+    /// <param name="game">The folder the user named (a content folder, not the pack made of it).</param>
     public RunRecording(string file, string game, string? logFile, RunOptions options, WindowHost host)
     {
         _logFile = logFile;

@@ -55,6 +55,8 @@ public sealed class RecordReplayTests
         using var rec = new Recorded();
         Assert.True(rec.Run.ExitCode == 0, rec.Run.Output + rec.Run.Errors);
         Assert.Contains("corvane: recording to " + rec.Recording, rec.Run.Output);
+        // the game the user named, not the folder it was packed into
+        Assert.Equal(Path.GetFileName(rec.Game), RecordingFile.Read(rec.Recording).Header.Game);
         Assert.Contains("click 2: ", rec.Log);
         Assert.Contains("pasted 'from the window'", rec.Log);
         var recordedPreferences = File.ReadAllText(Path.Combine(rec.Temp.DataDir, "preferences.json"));
