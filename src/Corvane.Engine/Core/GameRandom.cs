@@ -27,7 +27,4 @@ public static class GameRandom
 
     /// <summary>An integer from <paramref name="min"/> included to <paramref name="max"/> excluded.</summary>
     public static int Next(int min, int max) => _random.Next(min, max);
-
-    /// <summary>A double from 0 included to 1 excluded.</summary>
-    public static double NextDouble() => _random.NextDouble();
 }

@@ -18,20 +18,9 @@ public static class RecordingSession
 
     public static bool IsRecording => _recorder != null;
     public static bool IsReplaying => _replayer != null;
-    public static Recorder? Recorder => _recorder;
-    public static Replayer? Replayer => _replayer;
-
-    /// <summary>The first divergence of the replay, once there is one.</summary>
-    public static ReplayDivergence? Divergence => _replayer?.Divergence;
 
     /// <summary>Raised once, at the first divergence (hosts stop the run after the frame).</summary>
     public static event Action<ReplayDivergence>? Diverged;
-
-    /// <summary>Raised when a recording or a replay starts (parts that record or replay set themselves up).</summary>
-    public static event Action? Started;
-
-    /// <summary>Raised when it stops, before the session is cleared.</summary>
-    public static event Action? Stopping;
 
     /// <summary>
     /// Raised when a frame is over, before its entries are checked (replay) or written (recording), so
@@ -48,7 +37,6 @@ public static class RecordingSession
         _frameBegun = false;
         InputChannel.Reset();
         NetTraffic.Record(SessionNetTape.Instance);
-        Started?.Invoke();
     }
 
     public static void StartReplay(Replayer replayer)
@@ -59,7 +47,6 @@ public static class RecordingSession
         InputChannel.Reset();
         NetTraffic.Replay(SessionNetTape.Instance);
         GameRandom.Reseed(replayer.Header.Seed);
-        Started?.Invoke();
     }
 
     /// <summary>Ends a recording: the last frame is over; the recorder's owner then writes the end record.</summary>
@@ -72,7 +59,6 @@ public static class RecordingSession
     public static void Stop()
     {
         if (_recorder == null && _replayer == null) return;
-        Stopping?.Invoke();
         NetTraffic.Stop();
         _recorder = null;
         _replayer = null;
