@@ -59,7 +59,7 @@ public static class RunCommand
         Console.WriteLine("corvane: data folder " + Application.PersistentDataPath);
         Console.WriteLine("corvane: log file " + (logFile ?? "(none on this platform)"));
         Console.WriteLine("corvane: game server " + (AppConst.WebSocketAddress.Length == 0 ? "none"
-            : $"{AppConst.WebSocketAddress}:{AppConst.WebSocketPort}{(served != null ? " (local, serving " + served + ")" : "")}"));
+            : $"{AppConst.WebSocketAddress}:{AppConst.WebSocketPort}{(served != null ? " (local, serving " + served + ")" : replay != null ? " (recorded; nothing is asked of it, the answers come from the recording)" : "")}"));
         using var profile = options.Profile != null ? new ProfileRecording(options.Profile, options.Debug) : null;
         try
         {

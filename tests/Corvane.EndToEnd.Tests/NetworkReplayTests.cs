@@ -85,6 +85,7 @@ public sealed class NetworkReplayTests
             var r = rec.Replay("replay-" + lua, "--lua", lua);
             Assert.True(r.ExitCode == 0, $"{lua}: {r.Output}{r.Errors}");
             Assert.DoesNotContain("(local, serving", r.Output); // no server runs: the answers come from the recording
+            Assert.Matches(@"corvane: game server 127\.0\.0\.1:\d+ \(recorded; nothing is asked of it, the answers come from the recording\)", r.Output);
             Assert.Matches(@"the replay followed the recording for \d+ frames and ended as it did", r.Output);
             Assert.Equal(Level, File.ReadAllText(Path.Combine(rec.Temp.Root, "replay-" + lua, "level.txt")));
         }
