@@ -81,24 +81,33 @@ public sealed class DownloadTests(LocalServer server) : IDisposable
     }
 
     [Theory]
+    [InlineData("?stall=headers", false)]
+    [InlineData("?stall=30000", true)] // silent after part of the body
+    public void Frames_go_on_while_the_server_is_silent(string query, bool bodyFirst)
+    {
+        // Time-outs far beyond the test: a frame that waited on the network would wait one out and end the download.
+        AppConst.DownloadHeaderTimeout = AppConst.DownloadReadTimeout = 60;
+        f.Shell.Host.NetworkWorkLimit = TimeSpan.Zero; // frames as a window runs them
+        var (item, results) = Start(query);
+        Assert.True(SpinWait.SpinUntil(() => { f.Shell.Host.Step(); return !bodyFirst || item.GetCurrentLength() > 0; }, TimeSpan.FromSeconds(30)),
+            "no part of the body arrived");
+        int written = item.GetCurrentLength();
+        f.Shell.Host.StepFrames(100);
+        Assert.Empty(results);
+        Assert.Equal(written, item.GetCurrentLength());
+    }
+
+    [Theory]
     [InlineData("?stall=headers", "no response within 0.5 s")]
     [InlineData("?stall=30000", "no data for 0.5 s after 30000 of 40960 bytes")]
-    public void A_stalled_server_never_holds_a_frame_and_ends_as_a_failure_with_the_target_untouched(string query, string why)
+    public void A_stalled_server_ends_the_download_as_a_failure_with_the_target_untouched(string query, string why)
     {
         AppConst.DownloadHeaderTimeout = AppConst.DownloadReadTimeout = 0.5;
-        f.Shell.Host.NetworkWorkLimit = TimeSpan.Zero; // frames as a window runs them
+        f.Shell.Host.NetworkWorkLimit = TimeSpan.Zero;
         Directory.CreateDirectory(Path.GetDirectoryName(Target())!);
         File.WriteAllText(Target(), "old");
         var (item, results) = Start(query);
-        var longest = TimeSpan.Zero;
-        var frame = new System.Diagnostics.Stopwatch();
-        for (int i = 0; results.Count == 0 && i < 10_000_000; i++)
-        {
-            frame.Restart();
-            f.Shell.Host.Step();
-            if (frame.Elapsed > longest) longest = frame.Elapsed;
-        }
-        Assert.InRange(longest, TimeSpan.Zero, TimeSpan.FromSeconds(1.0 / 30));
+        for (int i = 0; results.Count == 0 && i < 10_000_000; i++) f.Shell.Host.Step();
         Assert.Contains(why, Assert.Single(results));
         Assert.Equal("old", File.ReadAllText(Target()));
         Assert.False(File.Exists(item.TempFilePath));
