@@ -86,6 +86,7 @@ public class Sample
     public static TestColor Brighter(TestColor c) => new() { R = c.R * 2, G = c.G * 2, B = c.B * 2, A = c.A };
     public static byte[] Bytes(int n) => Enumerable.Range(0, n).Select(i => (byte)(i * 50)).ToArray();
     public static int Length(byte[] b) => b.Length;
+    public static Dictionary<double, string>? Keyed(bool none) => none ? null : new() { [1] = "one", [2.5] = "two and a half", [double.NaN] = "lost" };
     public static DayOfWeek Day(DayOfWeek d) => d + 1;
     public static void Fail(string why) => throw new InvalidOperationException("managed failure: " + why);
     public static int Apply(Transform t, int v) => t(v);

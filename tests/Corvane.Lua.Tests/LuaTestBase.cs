@@ -16,7 +16,7 @@ public abstract class LuaTestBase : IDisposable
     internal static readonly LuaClass SampleClass = LuaClass.Of<Sample>("Test.Sample")
         .New()
         .Functions("Digest", "Random", "SetPos", "Get", "Greet", "Add", "Half", "Scale", "Same", "Brighter", "Bytes",
-            "Length", "Day", "Fail", "Apply", "Listen", "Echo", "Sum", "CallBack", "Optional")
+            "Length", "Keyed", "Day", "Fail", "Apply", "Listen", "Echo", "Sum", "CallBack", "Optional")
         .Vars("Name", "Position", "Counter")
         .ReadOnly("AppName", "Shared", "Self")
         .Delegate<Listener>("Callback");

@@ -54,6 +54,14 @@ public class MarshallingTests : LuaTestBase
         Assert.Equal(3.0, Eval("Test.Sample.Length('\\255\\0\\1')"));
     }
 
+    [Theory]
+    [InlineData("local d = Test.Sample.Keyed(false) return d[1] .. ',' .. d[2.5]", "one,two and a half")]
+    [InlineData("local n = 0 for k, v in pairs(Test.Sample.Keyed(false)) do n = n + 1 end return n", 2.0)] // a NaN key cannot be a Lua key
+    [InlineData("return Test.Sample.Keyed(false)[3] == nil", true)]
+    [InlineData("return Test.Sample.Keyed(true) == nil", true)]
+    public void Dictionaries_cross_as_keyed_tables(string code, object expected) =>
+        Assert.Equal(expected, Lua.DoString(code)[0]);
+
     [Fact]
     public void Tables_and_functions_arrive_as_handles()
     {

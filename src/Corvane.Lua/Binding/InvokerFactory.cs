@@ -106,6 +106,8 @@ internal static class InvokerFactory
         else if (t == typeof(byte[])) push = Expression.Call(M(nameof(LuaMarshal.PushBytes)), L, value);
         else if (t.IsValueType && LuaValueTypes.Find(t) is { } codec)
             push = Expression.Call(Expression.Constant(codec), codec.GetType().GetMethod("Push")!, S, L, value);
+        else if (LuaMaps.EntryTypes(t) is { } entry)
+            push = Expression.Call(typeof(LuaMaps).GetMethod(nameof(LuaMaps.Push))!.MakeGenericMethod(entry), S, L, Expression.Convert(value, LuaMaps.EntriesType(entry)));
         else if (LuaSequences.ElementType(t) != null)
             push = Expression.Call(typeof(LuaSequences).GetMethod(nameof(LuaSequences.Push))!, S, L, Expression.Convert(value, typeof(System.Collections.IEnumerable)));
         else if (!t.IsValueType && !typeof(LuaRef).IsAssignableFrom(t) && t != typeof(object))

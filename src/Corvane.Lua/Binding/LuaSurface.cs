@@ -208,6 +208,7 @@ return table.concat(names, ' ')";
             if (t == typeof(object)) return "any";
             if (LuaValueTypes.Find(t) is { } codec) return codec.LuaName;
             if (LuaSequences.ElementType(t) is { } element) return "{" + Name(element) + "}";
+            if (LuaMaps.EntryTypes(t) is { } entry) return "{[" + Name(entry[0]) + "]: " + Name(entry[1]) + "}";
             for (var b = t; b != null; b = b.BaseType)
                 if (exported.TryGetValue(b, out var n)) return n;
             foreach (var i in t.GetInterfaces())

@@ -101,7 +101,8 @@ public static class LuaReference
             shell calls the scripts and what the classes are for.
 
             Types: `number`, `integer` (a whole number), `boolean`, `string`, `bytes` (a byte string), `function`,
-            `table`, `any`, `integer:Name` (an enum, by its number), `{T}` (a sequence), a class by its Lua name;
+            `table`, `any`, `integer:Name` (an enum, by its number), `{T}` (a sequence), `{[K]: V}` (a
+            table keyed by K, a copy of a dictionary), a class by its Lua name;
             a trailing `?` means nil is accepted or may come back. `[name: T]` is an optional argument. Kinds:
             `function` (`Class.Name(...)`), `method` (`obj:Name(...)`), `constructor` (`Class.New(...)`),
             `delegate` (`Class.Name(fn)` wraps a Lua function), `variable` (`obj.Name`), `static` (`Class.Name`).

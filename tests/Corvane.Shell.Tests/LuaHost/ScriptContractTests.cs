@@ -37,6 +37,17 @@ public sealed class ScriptContractTests
         Assert.Equal(true, f.Eval("Corvane.LuaManager.instance:CallFunction('G.T.nothing', {}) == nil"));
     }
 
+    [Theory]
+    [InlineData("m.Colors._Tint.g .. ' ' .. m.Floats._Glow", "0.5 0.25")]
+    [InlineData("(function() local n = {} for k, v in pairs(m.Floats) do n[#n + 1] = k .. '=' .. v end table.sort(n) return table.concat(n, ',') end)()", "_Glow=0.25,_Size=2")]
+    [InlineData("tostring(m.Colors._Missing) .. ' ' .. tostring(m.Floats.nothing)", "nil nil")]
+    public void Dictionaries_of_exported_classes_read_as_tables(string expr, string expected)
+    {
+        using var f = new HostFixture();
+        f.Run("m = Material.New('Sprites/Default'); m:SetColor('_Tint', Color.New(1, 0.5, 0, 1)); m:SetFloat('_Glow', 0.25); m:SetFloat('_Size', 2)");
+        Assert.Equal(expected, f.Eval(expr));
+    }
+
     [Fact]
     public void Arrays_and_lists_returned_to_Lua_are_sequences_and_byte_arrays_stay_byte_strings()
     {
