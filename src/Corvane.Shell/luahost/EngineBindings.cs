@@ -39,6 +39,12 @@ public static class EngineBindings
     static readonly LuaClass MaskableGraphicClass = LuaClass.Of<MaskableGraphic>("MaskableGraphic").Extends(GraphicClass).Vars("Maskable").ReadOnly("StencilDepth");
     static readonly LuaClass MeshEffectClass = LuaClass.Of<MeshEffect>("MeshEffect").Extends(ComponentClass).Functions("ModifyMesh").ReadOnly("Graphic");
     static readonly LuaClass ShadowClass = LuaClass.Of<Shadow>("Shadow").Extends(MeshEffectClass).New().Vars("EffectDistance");
+    // A control's event: listeners are Lua functions (UiEventListeners), removed by the same function.
+    static LuaClass UiEventClass(Type eventType, Type listeners, string luaName) =>
+        LuaClass.Of(eventType, luaName).Extensions(listeners, "AddListener", "RemoveListener", "RemoveAllListeners").Functions("Invoke").ReadOnly("ListenerCount");
+
+    static LuaClass UiEventClass<T>(string luaName) => UiEventClass(typeof(UiEvent<T>), typeof(UiEventListeners<T>), luaName);
+
     static readonly LuaClass SelectableClass = LuaClass.Of<Selectable>("Selectable")
         .Extends(ComponentClass)
         .Functions("OnDeselect", "OnPointerDown", "OnPointerEnter", "OnPointerExit", "OnPointerUp", "OnSelect");
@@ -96,6 +102,12 @@ public static class EngineBindings
         ShadowClass,
         LuaClass.Of<Outline>("Outline").Extends(ShadowClass).New(),
         SelectableClass,
+        UiEventClass(typeof(UiEvent), typeof(UiEventListeners), "UiEvent"),
+        UiEventClass<bool>("UiEventBoolean"),
+        UiEventClass<int>("UiEventInteger"),
+        UiEventClass<float>("UiEventNumber"),
+        UiEventClass<string>("UiEventString"),
+        UiEventClass<System.Numerics.Vector2>("UiEventVector2"),
         LuaClass.Of<Button>("Button").Extends(SelectableClass).New().Functions("OnPointerClick", "OnSubmit").ReadOnly("OnClick"),
         LuaClass.Of<Toggle>("Toggle")
             .Extends(SelectableClass)

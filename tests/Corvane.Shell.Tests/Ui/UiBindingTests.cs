@@ -16,6 +16,46 @@ public sealed class UiBindingTests : IDisposable
         return box.SceneObject.AddComponent<Toggle>();
     }
 
+    [Theory]
+    [InlineData("Button", "OnClick", "", "nil")]
+    [InlineData("Toggle", "OnValueChanged", "true", "true")]
+    [InlineData("Slider", "OnValueChanged", "0.5", "0.5")]
+    [InlineData("InputField", "OnEndEdit", "'typed'", "typed")]
+    [InlineData("Dropdown", "OnValueChanged", "2", "2")]
+    [InlineData("ScrollRect", "OnValueChanged", "Vector2.New(0.25, 1)", "0.25;1")]
+    public void A_controls_event_takes_Lua_functions_as_listeners_and_removes_them_by_function(string control, string evt, string value, string shown)
+    {
+        var type = typeof(Button).Assembly.GetType("Corvane.Engine.Ui." + control)!;
+        s.Set("ctl", s.Add<Image>("box", 100, 100, 40, 40).SceneObject.AddComponent(type));
+        s.Run($$"""
+            got = {}
+            local function show(v) if type(v) == 'table' then return v.x .. ';' .. v.y end return tostring(v) end
+            ev = ctl.{{evt}}
+            local function a(v) got[#got + 1] = 'a:' .. show(v) end
+            local function b(v) got[#got + 1] = 'b:' .. show(v) end
+            ev:AddListener(a)
+            ev:AddListener(b)
+            ev:Invoke({{value}})
+            ev:RemoveListener(a)
+            ev:Invoke({{value}})
+            """);
+        Assert.Equal($"a:{shown},b:{shown},b:{shown}", s.Eval("table.concat(got, ',')"));
+        Assert.Equal(1.0, s.Eval("ev.ListenerCount"));
+        Assert.Equal("false true", s.Eval("(function() local ok, e = pcall(ev.AddListener, ev, 5) return tostring(ok) .. ' ' .. tostring(e:find('function') ~= nil) end)()"));
+        s.Run("ev:RemoveAllListeners()");
+        Assert.Equal(0.0, s.Eval("ev.ListenerCount"));
+    }
+
+    [Fact]
+    public void A_click_calls_a_listener_a_script_added_to_the_buttons_event()
+    {
+        s.Set("button", s.Add<Image>("button", 100, 100, 40, 40).SceneObject.AddComponent<Button>());
+        s.Run("clicks = 0; button.OnClick:AddListener(function() clicks = clicks + 1 end)");
+        s.Step();
+        s.Click(120, 120);
+        Assert.Equal(1.0, s.Eval("clicks"));
+    }
+
     [Fact]
     public void A_toggle_turned_on_gives_the_state_first_and_the_fixed_value_second()
     {
