@@ -24,4 +24,12 @@ public class InvokerCompilationTests : LuaTestBase
         Assert.True(Invokers.IsBuilt(Id("New")));
         Assert.All([Id("Half"), getName, setName], id => Assert.False(Invokers.IsBuilt(id)));
     }
+
+    // The warm-up runs on a worker whose failure nobody observes: a shape the factory stops taking
+    // would only make the first calls slow again, unseen.
+    [Fact]
+    public void The_warm_up_builds_every_shape_it_names()
+    {
+        Assert.Null(Record.Exception(InvokerWarmUp.Run));
+    }
 }
