@@ -58,7 +58,9 @@ public sealed class NetTrafficTests(GameServerFixture fx) : IDisposable
         using var run = new Run();
         var tape = new MemoryNetTape(() => run.Frame);
         NetTraffic.Record(tape);
-        Play(run, script, r => r.Frame < 400 && !(r.Seen.Any(s => s.Contains("closed")) && r.Seen.Any(s => s.Contains("got"))));
+        // However many frames the live server takes is what gets recorded; the budget only ends a run that never completes
+        // (each frame waits up to 5 ms for the server, so 400 frames were 2 s on a busy machine).
+        Play(run, script, r => r.Frame < 20_000 && !(r.Seen.Any(s => s.Contains("closed")) && r.Seen.Any(s => s.Contains("got"))));
         Assert.True(NetTraffic.Stop());
         return (tape, run.Seen, run.Frame);
     }
