@@ -44,6 +44,10 @@ public sealed class UiBindingTests : IDisposable
         Assert.Equal("false true", s.Eval("(function() local ok, e = pcall(ev.AddListener, ev, 5) return tostring(ok) .. ' ' .. tostring(e:find('function') ~= nil) end)()"));
         s.Run("ev:RemoveAllListeners()");
         Assert.Equal(0.0, s.Eval("ev.ListenerCount"));
+        // A failing listener is a Lua error of the script that invoked the event.
+        s.Run("ev:AddListener(function() error('listener broke') end)");
+        string args = value == "" ? "ev" : "ev, " + value;
+        Assert.Equal("false true", s.Eval($"(function() local ok, e = pcall(ev.Invoke, {args}) return tostring(ok) .. ' ' .. tostring(e:find('listener broke') ~= nil) end)()"));
     }
 
     [Fact]
