@@ -130,12 +130,13 @@ public sealed class RecordReplayTests
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("corvane: recording to", StringComparison.Ordinal)) { }
             Assert.NotNull(line);
+            var rest = p.StandardOutput.ReadToEndAsync();
             Assert.Equal(0, CorvaneProcess.Signal(p, CorvaneProcess.SIGINT));
-            var rest = p.StandardOutput.ReadToEnd();
+            // A run started with Ctrl+C ignored (as background jobs of a script are) goes on: fail, not wait.
             Assert.True(p.WaitForExit(30_000), "the run went on after Ctrl+C");
             Assert.Equal(0, p.ExitCode);
             var frames = RecordingFile.Read(file).Frames.Count;
-            Assert.Contains($"corvane: recorded {frames} frames to {file}", rest);
+            Assert.Contains($"corvane: recorded {frames} frames to {file}", rest.GetAwaiter().GetResult());
         }
         finally
         {
