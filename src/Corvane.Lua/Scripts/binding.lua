@@ -205,10 +205,12 @@ local function fast_fail_raise()
   local _, e, level = fast_error()
   error(e, level or 2)
 end
-local fast_params = { "", "a", "a, b", "a, b, c", "a, b, c, d" }
-local fast_checks = { "", "type(a) == 'number'", "type(a) == 'number' and type(b) == 'number'",
-  "type(a) == 'number' and type(b) == 'number' and type(c) == 'number'",
-  "type(a) == 'number' and type(b) == 'number' and type(c) == 'number' and type(d) == 'number'" }
+local fast_params, fast_checks = { "" }, { "" }
+for i, name in ipairs({ "a", "b", "c", "d" }) do
+  local check = "type(" .. name .. ") == 'number'"
+  fast_params[i + 1] = i == 1 and name or fast_params[i] .. ", " .. name
+  fast_checks[i + 1] = i == 1 and check or fast_checks[i] .. " and " .. check
+end
 function B.fast(ptr, ctype, arity, slot, returns, flag, state, ordinary, raises)
   local ffi = require("ffi")
   local params, checks = fast_params[arity + 1], fast_checks[arity + 1]
