@@ -56,4 +56,54 @@ public sealed class UiBufferWindowTests
             EngineObject.Destroy(shot);
         }
     }
+
+    // Keeps the quad's four corners but draws one of its triangles: indices other than every plain quad's.
+    sealed class OneTriangle : MeshEffect
+    {
+        public override void ModifyMesh(VertexBuilder vertices)
+        {
+            var corners = vertices.Vertices.ToArray();
+            vertices.Clear();
+            foreach (var v in corners) vertices.AddVertex(v);
+            vertices.AddTriangle(0, 1, 2);
+        }
+    }
+
+    [WindowFact]
+    public void A_new_drawing_order_with_as_many_indices_shows_as_it_now_is()
+    {
+        UiInput.Reset();
+        using var host = new WindowHost(W, H);
+        var (_, canvas) = UiSetup.EventsAndCanvas();
+        UiRects.AtCorner<Image>("bg", canvas.Transform, 0, 0, W, H).Color = Back;
+        var half = UiRects.AtCorner<Image>("half", canvas.Transform, 20, 20, 60, 60);
+        half.Color = Red;
+        half.SceneObject.AddComponent<OneTriangle>();
+        var whole = UiRects.AtCorner<Image>("whole", canvas.Transform, 120, 20, 60, 60);
+        whole.Color = Green;
+
+        // Both boxes read on a grid; they do not overlap, so their order changes nothing drawn.
+        var path = Path.Combine(LaunchScreenWindowTests.ScreenshotDirectory, "ui-buffer-order.png");
+        (byte, byte, byte, byte)[] Shot()
+        {
+            host.StepFrames(2);
+            File.Delete(path);
+            host.TakeScreenshot(path);
+            var shot = Texture2D.LoadFromFile(path);
+            var seen = (from x in new[] { 25, 35, 50, 65, 75, 125, 135, 150, 165, 175 }
+                        from y in new[] { 25, 35, 50, 65, 75 }
+                        select shot.GetPixel(x, y).ToBytes()).ToArray();
+            EngineObject.Destroy(shot);
+            return seen;
+        }
+        var before = Shot();
+        var halfBox = before.Take(25).ToArray();
+        Assert.True(halfBox.Contains(Red.ToBytes()) && halfBox.Contains(Back.ToBytes()), "the half box shows one triangle: " + string.Join(", ", halfBox));
+        Assert.All(before.Skip(25), c => Assert.Equal(Green.ToBytes(), c));
+
+        // Drawn before the half box, after the background: as many vertices and indices as before, other indices.
+        whole.Transform.SetSiblingIndex(1);
+        var after = Shot();
+        Assert.True(before.SequenceEqual(after), $"expected {string.Join(", ", before)}, saw {string.Join(", ", after)}");
+    }
 }
