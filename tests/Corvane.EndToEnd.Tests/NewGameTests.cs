@@ -37,6 +37,26 @@ public sealed class NewGameTests
         Assert.Contains("\"ok\": true", File.ReadAllText(Path.Combine(g.Root, "walk.json")));
     }
 
+    [Fact]
+    public void The_walk_through_fails_when_the_logo_in_the_packed_bundle_is_damaged()
+    {
+        var (g, dir) = NewGame();
+        using var _ = g;
+        Assert.Equal(0, Walk(g, dir, "--headless").ExitCode);
+        var bundle = Path.Combine(g.Root, ".build", "packed-mygame", "StreamingAssets", "res", "title.assetpak");
+        var bytes = File.ReadAllBytes(bundle);
+        bytes[bytes.AsSpan().IndexOf("IHDR"u8) + 8] ^= 0xFF; // the picture's width, inside the bundle's checked bytes
+        File.WriteAllBytes(bundle, bytes);
+
+        var r = Walk(g, dir, "--headless");
+
+        Assert.Equal(4, r.ExitCode);
+        Assert.Contains("checksum mismatch", r.Errors);
+        var logo = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(g.Root, "walk.json")))!["checks"]!.AsArray()
+            .Single(c => (string?)c!["what"] == "the logo comes from the bundle")!;
+        Assert.False((bool)logo["ok"]!);
+    }
+
     [WindowFact]
     public void The_new_game_passes_its_walk_through_in_a_window()
     {

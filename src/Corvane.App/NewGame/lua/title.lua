@@ -12,6 +12,8 @@ function M.show()
     local count = find("Canvas/Count", "Text")
     count.text = "Clicks: " .. M.clicks
     -- res/title/ is a bundle; its files load by path without extension.
+    M.logo = Corvane.ResourceManager.LoadSprite("res/title/logo")
+    find("Canvas/Logo", "Image").Sprite = M.logo
     M.sound = Corvane.ResourceManager.LoadResource("res/title/click")
     Corvane.Util.AddClick(find("Canvas/Button", "Button"), function()
         M.clicks = M.clicks + 1
