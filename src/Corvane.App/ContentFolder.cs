@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Corvane.Engine.Assets.Bundles.Packing;
+using Corvane.Engine.Runtime;
 
 namespace Corvane.App;
 
@@ -147,7 +148,7 @@ public static class ContentFolder
         sb.Append(typeof(BundlePacker).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         sb.Append(typeof(ContentFolder).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         foreach (var (file, stamp) in Listing(content)) sb.Append(file).Append('|').Append(stamp).Append('\n');
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+        return Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
     /// <summary>Every file the pack reads, relative to the content folder with '/', and its length and time.</summary>

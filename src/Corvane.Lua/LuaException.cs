@@ -17,7 +17,11 @@ public sealed class LuaException : Exception
     public string LuaTraceback { get; }
 
     /// <summary>The Lua traceback first: that is where a script's author looks.</summary>
-    public override string? StackTrace => LuaTraceback.Length == 0 ? base.StackTrace : LuaTraceback + "\n" + base.StackTrace;
+    public override string? StackTrace => LuaTraceback.Length == 0 ? HostFrames() : LuaTraceback + "\n" + HostFrames();
+
+    // The host's frames by method only: their source lines would read every assembly's symbol file
+    // (megabytes kept resident) for frames no script's author can act on.
+    string HostFrames() => new System.Diagnostics.StackTrace(this, fNeedFileInfo: false).ToString().TrimEnd();
 
     public override string ToString() =>
         LuaTraceback.Length == 0 ? base.ToString() : LuaMessage + "\n" + LuaTraceback + "\n" + base.ToString();

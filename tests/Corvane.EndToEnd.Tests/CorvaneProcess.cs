@@ -34,7 +34,11 @@ public static partial class CorvaneProcess
     }
 
     /// <summary>Starts it with its output redirected, for a test that reads it while it runs and ends it itself.</summary>
-    public static Process Start(params string[] args) => Process.Start(StartInfo(null, new Dictionary<string, string>(), args))!;
+    public static Process Start(params string[] args) => StartWith(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts it as <see cref="Start"/> does, with extra environment variables.</summary>
+    public static Process StartWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Process.Start(StartInfo(null, environment, args))!;
 
     static ProcessStartInfo StartInfo(string? workingDirectory, IReadOnlyDictionary<string, string> environment, string[] args)
     {

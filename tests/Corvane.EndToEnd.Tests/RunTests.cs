@@ -35,6 +35,32 @@ public sealed class RunTests
     }
 
     [Fact]
+    public void An_empty_game_maps_neither_the_crypto_library_nor_the_symbol_reader()
+    {
+        using var g = TempGame.Empty();
+        // No --data: the data folder is named from a digest of the game's path.
+        var environment = new Dictionary<string, string> { ["HOME"] = g.Root, ["XDG_DATA_HOME"] = Path.Combine(g.Root, "share") };
+        using var p = CorvaneProcess.StartWith(environment, "run", "--game", g.GameDir, "--headless", "--realtime");
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // The missing Main.lua is reported with its stack trace: the run has hashed and traced by then.
+            string? line;
+            do line = p.StandardError.ReadLine(); while (line != null && !line.Contains("cannot open Main"));
+            Assert.NotNull(line);
+            var maps = File.ReadAllText($"/proc/{p.Id}/maps");
+            string[] unused = ["libcrypto.so", "libssl.so", "System.Security.Cryptography.dll", "System.Reflection.Metadata.dll"];
+            Assert.Empty(unused.Where(maps.Contains));
+            Assert.True(Directory.Exists(Path.Combine(g.Root, "share", "Corvane")));
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void Os_exit_ends_the_run_through_the_quit_with_its_status_and_writes_the_log_and_preferences()
     {
         using var g = new TempGame();

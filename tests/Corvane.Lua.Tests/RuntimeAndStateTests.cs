@@ -50,6 +50,16 @@ public class RuntimeAndStateTests : LuaTestBase
     }
 
     [Fact]
+    public void A_Lua_error_s_stack_trace_is_its_traceback_then_the_host_frames_without_source_lines()
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("error('boom')", "@game/fail.lua"));
+        var trace = e.StackTrace!;
+        Assert.StartsWith(e.LuaTraceback + "\n", trace);
+        Assert.Contains("   at Corvane.Lua.", trace);
+        Assert.DoesNotContain(":line ", trace);
+    }
+
+    [Fact]
     public void Syntax_error_is_reported_with_the_chunk_name()
     {
         var e = Assert.Throws<LuaException>(() => Lua.DoString("x = = 1", "@bad.lua"));

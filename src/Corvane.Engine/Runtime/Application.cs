@@ -125,7 +125,7 @@ public static class Application
         var full = Normalize(dataPath).TrimEnd('/');
         var game = Path.GetFileName(full);
         if (game.Length == 0) game = "Game";
-        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..8];
+        var key = Convert.ToHexStringLower(Sha256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..8];
         return Normalize(root) + "/" + CompanyFolder + "/" + game + "-" + key;
     }
 

@@ -39,7 +39,8 @@ public sealed class ApplicationTests : IDisposable
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         var path = Application.DefaultPersistentDataPath("/opt/games/demo/", k => env.GetValueOrDefault(k), os);
-        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(expected) + "-[0-9a-f]{8}$", path);
+        // The suffix is the start of the path's SHA-256: existing data folders keep their names.
+        Assert.Equal(expected + "-91dd1c7e", path);
     }
 
     [Fact]
