@@ -33,15 +33,15 @@ public sealed unsafe partial class LuaState
         {
             staticNames.Add(name);
             PushString(L, name);
-            PushWrappedFunction(id);
-            if (FastOf(c.Fast, name, instance: false) is { } fast) WrapFast(fast, raises: true);
+            PushRaisingFunction(id);
+            if (FastOf(c.Fast, name, instance: false) is { } fast) WrapFast(fast, accessor: false);
             lua_rawset(L, cls);
         }
         foreach (var (name, id) in c.InstanceFunctions)
         {
             PushString(L, name);
-            PushWrappedFunction(id);
-            if (FastOf(c.Fast, name, instance: true) is { } fast) WrapFast(fast, raises: true);
+            PushRaisingFunction(id);
+            if (FastOf(c.Fast, name, instance: true) is { } fast) WrapFast(fast, accessor: false);
             if (!staticNames.Contains(name))
             {
                 PushString(L, name);
@@ -53,13 +53,13 @@ public sealed unsafe partial class LuaState
         foreach (var (name, get, set, isStatic) in c.Vars)
         {
             PushString(L, name);
-            PushCFunction(get);
-            if (FastOf(c.Fast, name, instance: !isStatic) is { } fast) WrapFast(fast, raises: false);
+            PushRaisingFunction(get, AccessorLevel);
+            if (FastOf(c.Fast, name, instance: !isStatic) is { } fast) WrapFast(fast, accessor: true);
             lua_rawset(L, isStatic ? sgetters : getters);
             if (set < 0) continue;
             PushString(L, name);
-            PushCFunction(set);
-            if (FastOf(c.FastSetters, name, instance: !isStatic) is { } setter) WrapFast(setter, raises: false);
+            PushRaisingFunction(set, AccessorLevel);
+            if (FastOf(c.FastSetters, name, instance: !isStatic) is { } setter) WrapFast(setter, accessor: true);
             lua_rawset(L, isStatic ? ssetters : setters);
         }
 
@@ -98,12 +98,11 @@ public sealed unsafe partial class LuaState
         Runtime == LuaRuntimeKind.LuaJit && fast.TryGetValue(name, out var f) && f.IsInstance == instance ? f : null;
 
     /// <summary>
-    /// [-1, +1] Replaces the ordinary export on top (a function's wrapped function, or a variable's C
-    /// function) with a Lua function that calls the member through the FFI, and the ordinary export
-    /// whenever the FFI call cannot take the arguments or did not run. A function raises its failures;
-    /// a variable's accessor returns them as the ordinary one does.
+    /// [-1, +1] Replaces the ordinary export on top (a function, or a variable's accessor) with a Lua
+    /// function that calls the member through the FFI, and the ordinary export whenever the FFI call
+    /// cannot take the arguments or did not run. Both raise their failures.
     /// </summary>
-    void WrapFast(FastCalls.Function f, bool raises)
+    void WrapFast(FastCalls.Function f, bool accessor)
     {
         int ordinary = lua_gettop(L);
         PushHelper("fast");
@@ -116,7 +115,7 @@ public sealed unsafe partial class LuaState
         if (f.IsInstance) lua_pushinteger(L, Id);
         else lua_pushnil(L);
         lua_pushvalue(L, ordinary);
-        lua_pushboolean(L, raises ? 1 : 0);
+        lua_pushboolean(L, accessor ? 1 : 0);
         Call(9, 1);
         lua_remove(L, ordinary);
     }

@@ -71,13 +71,13 @@ public sealed unsafe partial class LuaState
         if (toString)
         {
             PushString(L, "__tostring");
-            PushWrappedFunction(BuiltinInvokers.ToStringMeta);
+            PushRaisingFunction(BuiltinInvokers.ToStringMeta);
             lua_rawset(L, -3);
         }
         if (eq)
         {
             PushString(L, "__eq");
-            PushWrappedFunction(BuiltinInvokers.EqMeta);
+            PushRaisingFunction(BuiltinInvokers.EqMeta);
             lua_rawset(L, -3);
         }
     }

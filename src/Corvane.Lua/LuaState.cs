@@ -164,13 +164,24 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, Invokers.DispatchPtr, 2);
     }
 
-    /// <summary>[-0, +1] Pushes a managed function wrapped so that its failures are raised as Lua errors.</summary>
-    internal void PushWrappedFunction(int invokerId)
+    /// <summary>
+    /// [-0, +1] Pushes a managed function that raises its failures as Lua errors, positioned at the given
+    /// level (1: the function's caller).
+    /// </summary>
+    internal void PushRaisingFunction(int invokerId, int level = 1)
     {
-        PushHelper("wrap");
-        PushCFunction(invokerId);
-        Call(1, 1);
+        lua_pushinteger(L, invokerId);
+        lua_pushinteger(L, Id);
+        lua_pushinteger(L, level);
+        lua_pushcclosure(L, Invokers.RaisingPtr, 3);
     }
+
+    /// <summary>
+    /// The level of the script's line for a variable's accessor: the metamethods call accessors as
+    /// tail calls, which LuaJIT makes, so the accessor's caller is the script; PUC Lua keeps the
+    /// metamethod's frame between them.
+    /// </summary>
+    internal int AccessorLevel => Runtime == LuaRuntimeKind.LuaJit ? 1 : 2;
 
     /// <summary>[-0, +0] Makes require, dofile and loadfile read through the script source.</summary>
     void InstallScriptSource(IScriptSource scripts)

@@ -35,11 +35,11 @@ public class FastCallTests : LuaTestBase
     [Fact]
     public void Under_LuaJIT_the_members_are_FFI_calls_and_under_PUC_Lua_C_functions()
     {
-        // the FFI wrapper holds its function pointer as 'f'; the ordinary wrapper its C function first
+        // the FFI wrapper holds its function pointer as 'f'; the ordinary export is the C function itself
         var called = Lua.Runtime == LuaRuntimeKind.LuaJit
             ? "(function() for i = 1, 20 do local n, v = debug.getupvalue(Numbers.Twice, i) if n == 'f' or n == nil then return type(v) end end end)()"
-            : "type(select(2, debug.getupvalue(Numbers.Twice, 1)))";
-        Assert.Equal(Lua.Runtime == LuaRuntimeKind.LuaJit ? "cdata" : "function", Eval(called));
+            : "debug.getinfo(Numbers.Twice, 'S').what";
+        Assert.Equal(Lua.Runtime == LuaRuntimeKind.LuaJit ? "cdata" : "C", Eval(called));
     }
 
     [Fact]

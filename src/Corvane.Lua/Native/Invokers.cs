@@ -9,9 +9,10 @@ namespace Corvane.Lua.Native;
 internal delegate int LuaInvoker(LuaState state, IntPtr L);
 
 /// <summary>
-/// Every managed function exposed to Lua is the one C function <see cref="Dispatch"/> with two
-/// upvalues: the invoker number and the state number. No exception and no Lua error leaves it:
-/// failures return (ERR, message) for the Lua-side wrapper to raise.
+/// Every managed function exposed to Lua is one C function with two upvalues, the invoker number and
+/// the state number: <see cref="Dispatch"/>, whose failures return (ERR, message) for Lua code to
+/// handle, or <see cref="RaisingPtr"/>, which raises them as Lua errors from native code at the level
+/// its third upvalue gives. No exception and no Lua error leaves a managed frame.
 /// </summary>
 internal static unsafe class Invokers
 {
@@ -91,8 +92,32 @@ internal static unsafe class Invokers
 
     public static string NameOf(int id) => id >= 0 && id < _count ? _names[id] : "?";
 
+    static IntPtr _raising;
+
+    /// <summary>The C function of exports that raise their failures themselves (see <see cref="RaisingEntry"/>).</summary>
+    public static IntPtr RaisingPtr
+    {
+        get
+        {
+            if (_raising != IntPtr.Zero) return _raising;
+            lock (Gate)
+            {
+                if (_raising == IntPtr.Zero)
+                    _raising = RaisingEntry.Create((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchRaising,
+                        Dl.Symbol(LuaRuntime.Library, "lua_error"));
+                return _raising;
+            }
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Dispatch(IntPtr L)
+    static int Dispatch(IntPtr L) => Run(L, raising: false);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int DispatchRaising(IntPtr L) => Run(L, raising: true);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Run(IntPtr L, bool raising)
     {
         // read outside the try: native calls inside a protected region are not inlined
         int id = (int)lua_tointeger(L, UpvalueIndex(1));
@@ -104,18 +129,53 @@ internal static unsafe class Invokers
             long start = FrameProfiler.Now();
             int results = _items[id](state, L);
             if (start != 0) FrameProfiler.SlowCall(_names[id], start); // the name is read only while profiling
-            return results;
+            return raising && results != 1 ? OneResult(L, results) : results;
         }
         catch (LuaArgumentException e)
         {
             var name = NameOf(id);
             int index = id >= 0 && id < _count && _methods[id] ? e.Index - 1 : e.Index;
             var text = index == 0 ? $"calling '{name}' on bad self ({e.Message})" : $"bad argument #{index} to '{name}' ({e.Message})";
-            return ReturnError(state, L, new LuaArgumentException(index, text));
+            var error = new LuaArgumentException(index, text);
+            return raising ? PushRaisedError(state, L, error) : ReturnError(state, L, error);
         }
         catch (Exception e)
         {
-            return ReturnError(state, L, e);
+            return raising ? PushRaisedError(state, L, e) : ReturnError(state, L, e);
+        }
+    }
+
+    // An export gives Lua exactly one value, as the Lua wrappers before it did: nil for a void member.
+    static int OneResult(IntPtr L, int results)
+    {
+        if (results == 0) lua_pushnil(L);
+        else lua_settop(L, -results);
+        return 1;
+    }
+
+    // The message as error(message, level) words it, left alone for the entry to raise; a failure
+    // that is already a Lua error keeps its own position.
+    static int PushRaisedError(LuaState? state, IntPtr L, Exception e)
+    {
+        try
+        {
+            if (state == null || state.IsClosed) return 0;
+            int level = (int)lua_tointeger(L, UpvalueIndex(3));
+            lua_settop(L, 0);
+            state.LastManagedException = e;
+            if (e is LuaException le)
+            {
+                LuaState.PushString(L, le.LuaMessage);
+                return -1;
+            }
+            luaL_where(L, level);
+            LuaState.PushString(L, e.Message);
+            lua_concat(L, 2);
+            return -1;
+        }
+        catch
+        {
+            return 0;
         }
     }
 

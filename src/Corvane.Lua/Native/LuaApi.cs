@@ -66,6 +66,8 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Lib)] public static extern void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
+    [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
 
     // get / set (raw forms only: they never run metamethods)
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);

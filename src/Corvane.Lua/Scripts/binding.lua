@@ -1,6 +1,6 @@
 -- Start-up of the binding layer: error trampolines, class metatables, value types.
--- Managed functions never raise Lua errors themselves; they return ERR and a message,
--- and the wrappers below turn that into a Lua error on the Lua side of the call.
+-- Exported members raise their failures from native code, after their managed frames returned.
+-- The binding's own functions return ERR and a message instead, for the code below to handle.
 local native = ...
 local error, type, select, tostring, rawget, rawset, setmetatable, getmetatable =
       error, type, select, tostring, rawget, rawset, setmetatable, getmetatable
@@ -136,27 +136,21 @@ end
 local object_mts = {}
 
 -- instance metatable: methods are plain fields, variables go through getters and setters; reading
--- any other name is an error, except the class's public members left out of the surface (nil)
+-- any other name is an error, except the class's public members left out of the surface (nil).
+-- Accessors raise their own failures; they are tail calls, which lets LuaJIT's compiled loop go on
+-- after them.
 function B.instance_mt(mt, name, methods, getters, setters, hidden)
   mt.__index = function(o, k)
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then
-      local v, e = g(o)
-      if v == ERR then error(e, 2) end
-      return v
-    end
+    if g ~= nil then return g(o) end
     if hidden[k] then return nil end
     error(name .. " has no member '" .. tostring(k) .. "'", 2)
   end
   mt.__newindex = function(o, k, v)
     local s = setters[k]
-    if s ~= nil then
-      local r, e = s(o, v)
-      if r == ERR then error(e, 2) end
-      return
-    end
+    if s ~= nil then return s(o, v) end
     if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
     error("cannot set " .. tostring(k) .. ": " .. name .. " has no such variable", 2)
   end
@@ -170,20 +164,12 @@ function B.class_mt(cls, name, getters, setters)
   local mt = {}
   mt.__index = function(t, k)
     local g = getters[k]
-    if g ~= nil then
-      local v, e = g()
-      if v == ERR then error(e, 2) end
-      return v
-    end
+    if g ~= nil then return g() end
     return nil
   end
   mt.__newindex = function(t, k, v)
     local s = setters[k]
-    if s ~= nil then
-      local r, e = s(v)
-      if r == ERR then error(e, 2) end
-      return
-    end
+    if s ~= nil then return s(v) end
     if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
     rawset(t, k, v)
   end
@@ -197,11 +183,10 @@ end
 -- FFI passes as a pointer to its bytes): anything else could not be converted, or would point
 -- nowhere. Everything else, and a call whose entry ran nothing (not a live object of its class, a
 -- number out of its parameter's range), goes to the ordinary export, which reports it as it always
--- does. A function raises a failure at its caller; a variable's accessor returns ERR and the message,
--- as the ordinary one does. `state` is the state's number for an instance member, nil for a static one.
+-- does. A failure is raised at the caller (the metamethods make accessors tail calls, so that is the
+-- script's line for them too). `state` is the state's number for an instance member, nil for a static one.
 local fast_error = native.fasterror
-local function fast_fail() return fast_error() end
-local function fast_fail_raise()
+local function fast_fail()
   local _, e, level = fast_error()
   error(e, level or 2)
 end
@@ -211,7 +196,7 @@ for i, name in ipairs({ "a", "b", "c", "d" }) do
   fast_params[i + 1] = i == 1 and name or fast_params[i] .. ", " .. name
   fast_checks[i + 1] = i == 1 and check or fast_checks[i] .. " and " .. check
 end
-function B.fast(ptr, ctype, arity, slot, returns, flag, state, ordinary, raises)
+function B.fast(ptr, ctype, arity, slot, returns, flag, state, ordinary, accessor)
   local ffi = require("ffi")
   local params, checks = fast_params[arity + 1], fast_checks[arity + 1]
   local self = state and "o" or nil
@@ -223,14 +208,14 @@ function B.fast(ptr, ctype, arity, slot, returns, flag, state, ordinary, raises)
     .. "failed[0] = 0 if bad == 1 then return fail() end "
   -- an accessor always gets its object (and value), and a static function without parameters never
   -- falls back: those take fixed parameters, cheaper to enter; a function passes on exactly what it got
-  local fixed = not raises or locals == ""
+  local fixed = accessor or locals == ""
   local given = fixed and locals or "..."
   local src = "local f, slot, state, failed, ordinary, objects, getmt, type, fail = ... return function(" .. given .. ") "
     .. ((not fixed and locals ~= "") and "local " .. locals .. " = ... " or "")
     .. (checks ~= "" and "if " .. checks .. " then " .. call .. "end " or call)
     .. "return ordinary(" .. given .. ") end"
   return loadstring(src, "=[fast " .. ctype .. "]")(ffi.cast(ctype, ptr), slot, state, ffi.cast("int*", flag),
-    ordinary, object_mts, getmetatable, type, raises and fast_fail_raise or fast_fail)
+    ordinary, object_mts, getmetatable, type, fast_fail)
 end
 
 -- nested tables for dotted names; existing tables are kept
