@@ -13,7 +13,7 @@ dll=$(bench_dll) || { echo "build failed"; exit 1; }
 cd bench/Corvane.Bench
 name="$1"; shift
 case "$name" in
-  -*|jit-probe|jit-loop|sprites|boot|engine-call|first-frames|first-frames-child|download-frames)
+  -*|jit-probe|jit-loop|sprites|boot|engine-call|instance-calls|first-frames|first-frames-child|download-frames)
     exec dotnet "$dll" "$name" "$@" ;;
   *) exec dotnet "$dll" --filter "*$name*" "$@" ;;
 esac

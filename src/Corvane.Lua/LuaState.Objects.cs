@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvane.Engine.Core;
 using Corvane.Lua.Native;
 using static Corvane.Lua.Native.LuaApi;
@@ -34,6 +35,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>[-0, +0] The object of a userdata made by this binding, or null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? ToObject(IntPtr l, int idx) => Objects.Get(l, idx);
 
     /// <summary>

@@ -159,9 +159,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>[-0, +1] Pushes the managed function with the given invoker number as a Lua C closure.</summary>
     internal void PushCFunction(int invokerId)
     {
-        lua_pushinteger(L, invokerId);
-        lua_pushinteger(L, Id);
-        lua_pushcclosure(L, Invokers.DispatchPtr, 2);
+        lua_pushinteger(L, Invokers.Key(invokerId, Id));
+        lua_pushcclosure(L, Invokers.DispatchPtr, 1);
     }
 
     /// <summary>
@@ -170,10 +169,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void PushRaisingFunction(int invokerId, int level = 1)
     {
-        lua_pushinteger(L, invokerId);
-        lua_pushinteger(L, Id);
+        lua_pushinteger(L, Invokers.Key(invokerId, Id));
         lua_pushinteger(L, level);
-        lua_pushcclosure(L, Invokers.RaisingPtr, 3);
+        lua_pushcclosure(L, Invokers.RaisingPtr, 2);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Corvane.Lua.Binding;
 using static Corvane.Lua.Native.LuaApi;
@@ -97,9 +98,11 @@ internal sealed unsafe class ObjectTable(Func<int> createPlainMetatable)
     }
 
     /// <summary>[-0, +0] The object of a userdata made by this table, or null for any other value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? Get(IntPtr l, int idx) => lua_type(l, idx) == LUA_TUSERDATA ? Get(lua_touserdata(l, idx)) : null;
 
     /// <summary>The object of a full userdata's bytes, or null when this table did not make it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? Get(void* userdata)
     {
         var box = (Box*)userdata;

@@ -118,7 +118,18 @@ internal static class InvokerFactory
         return Expression.Block(push, Expression.Constant(1));
     }
 
-    static Expression SelfOf(Type t) => Expression.Call(M(nameof(LuaMarshal.Self)).MakeGenericMethod(t), S, L);
+    // For a class the type test is written into the invoker, where the type is known, not shared generic code.
+    static Expression SelfOf(Type t)
+    {
+        if (t.IsValueType) return Expression.Call(M(nameof(LuaMarshal.Self)).MakeGenericMethod(t), S, L);
+        var self = Expression.Variable(t, "self");
+        return Expression.Block(t, [self],
+            Expression.Assign(self, Expression.TypeAs(Expression.Call(M(nameof(LuaMarshal.SelfObject)), S, L), t)),
+            Expression.Condition(
+                Expression.AndAlso(Expression.NotEqual(self, Expression.Constant(null, t)), Expression.Call(M(nameof(LuaMarshal.IsLive)), self)),
+                self,
+                Expression.Throw(Expression.Call(M(nameof(LuaMarshal.BadSelf)), S, L, Expression.Constant(t)), t)));
+    }
 
     static LuaInvoker Compile(Expression body) => Expression.Lambda<LuaInvoker>(body, S, L).Compile();
 

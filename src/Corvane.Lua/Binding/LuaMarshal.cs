@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Unicode;
 using static Corvane.Lua.Native.LuaApi;
 
@@ -15,13 +16,19 @@ internal static unsafe class LuaMarshal
     public static bool HasArg(IntPtr l, int idx) => lua_gettop(l) >= idx && lua_type(l, idx) != LUA_TNIL;
 
     /// <summary>[-0, +0] A number argument.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadNumber(IntPtr l, int idx)
     {
         double v = lua_tonumber(l, idx);
         // lua_tonumber gives 0 for anything that is not a number (or a numeric string): only then look closer.
-        if (v == 0 && lua_type(l, idx) is var t && t != LUA_TNUMBER && (t != LUA_TSTRING || lua_isnumber(l, idx) == 0))
-            throw new LuaArgumentException(idx, "number expected, got " + Got(l, idx));
+        if (v == 0) CheckNumber(l, idx);
         return v;
+    }
+
+    static void CheckNumber(IntPtr l, int idx)
+    {
+        if (lua_type(l, idx) is var t && t != LUA_TNUMBER && (t != LUA_TSTRING || lua_isnumber(l, idx) == 0))
+            throw new LuaArgumentException(idx, "number expected, got " + Got(l, idx));
     }
 
     /// <summary>
@@ -63,16 +70,21 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>[-0, +0] The object a method is called on (slot 1).</summary>
-    public static T Self<T>(LuaState s, IntPtr l)
+    public static T Self<T>(LuaState s, IntPtr l) => s.ToObject(l, 1) is { } o && o is T t && IsLive(o) ? t : throw BadSelf(s, l, typeof(T));
+
+    /// <summary>[-0, +0] The object at slot 1, of any type; null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? SelfObject(LuaState s, IntPtr l) => s.ToObject(l, 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsLive(object o) => !LuaState.IsDestroyed(o);
+
+    /// <summary>[-0, +0] Why slot 1 is not a live object of type <paramref name="t"/>.</summary>
+    public static LuaArgumentException BadSelf(LuaState s, IntPtr l, Type t)
     {
         var o = s.ToObject(l, 1);
-        if (o is T t)
-        {
-            if (LuaState.IsDestroyed(o)) throw new LuaArgumentException(1, typeof(T).Name + " expected as self, got a destroyed " + o.GetType().Name);
-            return t;
-        }
-        throw new LuaArgumentException(1, typeof(T).Name + " expected as self, got " +
-            (o != null ? o.GetType().Name : Got(l, 1)) + " (call methods with ':')");
+        if (t.IsInstanceOfType(o)) return new LuaArgumentException(1, t.Name + " expected as self, got a destroyed " + o!.GetType().Name);
+        return new LuaArgumentException(1, t.Name + " expected as self, got " + (o != null ? o.GetType().Name : Got(l, 1)) + " (call methods with ':')");
     }
 
     /// <summary>[-0, +0] An object argument; a destroyed one reads null, or is an error when <paramref name="required"/>.</summary>

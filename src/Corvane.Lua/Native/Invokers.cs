@@ -9,10 +9,11 @@ namespace Corvane.Lua.Native;
 internal delegate int LuaInvoker(LuaState state, IntPtr L);
 
 /// <summary>
-/// Every managed function exposed to Lua is one C function with two upvalues, the invoker number and
-/// the state number: <see cref="Dispatch"/>, whose failures return (ERR, message) for Lua code to
-/// handle, or <see cref="RaisingPtr"/>, which raises them as Lua errors from native code at the level
-/// its third upvalue gives. No exception and no Lua error leaves a managed frame.
+/// Every managed function exposed to Lua is one C function whose first upvalue holds the invoker
+/// number and the state number (<see cref="Key"/>): <see cref="Dispatch"/>, whose failures return
+/// (ERR, message) for Lua code to handle, or <see cref="RaisingPtr"/>, which raises them as Lua errors
+/// from native code at the level its second upvalue gives. No exception and no Lua error leaves a
+/// managed frame.
 /// </summary>
 internal static unsafe class Invokers
 {
@@ -90,6 +91,9 @@ internal static unsafe class Invokers
         }
     }
 
+    /// <summary>The first upvalue of a function: one number read per call instead of two.</summary>
+    public static long Key(int id, int stateId) => (long)stateId << 32 | (uint)id;
+
     public static string NameOf(int id) => id >= 0 && id < _count ? _names[id] : "?";
 
     static IntPtr _raising;
@@ -120,8 +124,8 @@ internal static unsafe class Invokers
     static int Run(IntPtr L, bool raising)
     {
         // read outside the try: native calls inside a protected region are not inlined
-        int id = (int)lua_tointeger(L, UpvalueIndex(1));
-        int stateId = (int)lua_tointeger(L, UpvalueIndex(2));
+        long key = lua_tointeger(L, UpvalueIndex(1));
+        int id = (int)key, stateId = (int)(key >> 32);
         LuaState? state = null;
         try
         {
@@ -160,7 +164,7 @@ internal static unsafe class Invokers
         try
         {
             if (state == null || state.IsClosed) return 0;
-            int level = (int)lua_tointeger(L, UpvalueIndex(3));
+            int level = (int)lua_tointeger(L, UpvalueIndex(2));
             lua_settop(L, 0);
             state.LastManagedException = e;
             if (e is LuaException le)
