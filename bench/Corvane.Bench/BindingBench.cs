@@ -11,7 +11,9 @@ namespace Corvane.Bench;
 public sealed class Target
 {
     public static readonly Target Instance = new();
-    public double Value { get; set; }
+    double _value;
+    // a body of its own: an auto-property would be an FFI call unmarked, and this peer measures the ordinary export
+    public double Value { get => _value; set => _value = value; }
     public static double Add(double a, double b) => a + b;
     public void Inc(double d) => Value += d;
     public static Vector3 Scale(Vector3 v, float k) => v * k;

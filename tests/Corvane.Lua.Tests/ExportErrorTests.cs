@@ -2,6 +2,11 @@ using Corvane.Lua.Binding;
 
 namespace Corvane.Lua.Tests;
 
+public static class Dial
+{
+    public static double Level;
+}
+
 /// <summary>
 /// Failures of ordinary exports are Lua errors at the script's line, whatever raised them (a managed
 /// exception, a bad argument or self, a bad value, a Lua error inside a callback), from hot loops too;
@@ -14,7 +19,8 @@ public sealed class ExportErrorTests : LuaTestBase
     public ExportErrorTests()
     {
         Lua.Bind(LuaClass.Of<Meter>("Meter").Functions("Add", "Reset", "Fail").Vars("Gone", "Total").ReadOnly("Limit"));
-        Lua.Bind(LuaClass.Of(typeof(Numbers), "Numbers").Functions("Fail").ReadOnly("Broken").Vars("Scale"));
+        Lua.Bind(LuaClass.Of(typeof(Numbers), "Numbers").Functions("Fail").ReadOnly("Broken"));
+        Lua.Bind(LuaClass.Of(typeof(Dial), "Dial").Vars("Level"));
         LuaState.IsDestroyed = o => o is Meter { Gone: true } || _wasDestroyed(o);
     }
 
@@ -37,7 +43,7 @@ public sealed class ExportErrorTests : LuaTestBase
     [InlineData("m.Gone = true\nreturn m.Total", "case:2: bad argument #1 to 'Total' (Meter expected as self, got a destroyed Meter)")]
     [InlineData("m.Gone = true\nm.Total = 1", "case:2: bad value for 'Meter.Total' (Meter expected as self, got a destroyed Meter)")]
     [InlineData("m.Total = 'x'", "case:1: bad value for 'Meter.Total' (number expected, got string)")]
-    [InlineData("Numbers.Scale = {}", "case:1: bad value for 'Numbers.Scale' (number expected, got table)")]
+    [InlineData("Dial.Level = {}", "case:1: bad value for 'Dial.Level' (number expected, got table)")]
     [InlineData("m.Limit = 1", "case:1: Meter.Limit is read-only")]
     [InlineData("return m.Nope", "case:1: Meter has no member 'Nope'")]
     [InlineData("return Numbers.Broken", "case:1: no reading here")]
@@ -46,7 +52,7 @@ public sealed class ExportErrorTests : LuaTestBase
     [InlineData("for i = -300, 1 do\n  m:Fail(i)\nend", "case:2: no positive numbers here")]
     [InlineData("local s = 0\nfor i = 1, 300 do\n  s = s + (i < 300 and m.Total or Numbers.Broken)\nend", "case:3: no reading here")]
     [InlineData("for i = 1, 300 do\n  m.Total = i < 300 and i or 'x'\nend", "case:2: bad value for 'Meter.Total' (number expected, got string)")]
-    [InlineData("for i = 1, 300 do\n  Numbers.Scale = i < 300 and i or 'x'\nend", "case:2: bad value for 'Numbers.Scale' (number expected, got string)")]
+    [InlineData("for i = 1, 300 do\n  Dial.Level = i < 300 and i or 'x'\nend", "case:2: bad value for 'Dial.Level' (number expected, got string)")]
     public void A_failure_is_raised_at_the_scripts_line(string chunk, string expected)
     {
         Lua.SetGlobal("m", new Meter());

@@ -6,8 +6,11 @@ namespace Corvane.Lua.Tests;
 public sealed class Meter
 {
     public bool Gone;
-    public double Total { get; set; }
-    public float Rate { get; set; } = 1;
+    double _total;
+    float _rate = 1;
+    // bodies of their own: auto-properties would be fast unmarked, in the state of ordinary members too
+    public double Total { get => _total; set => _total = value; }
+    public float Rate { get => _rate; set => _rate = value; }
     public double Limit => 10;
     public double Add(double d) => Total += d * Rate;
     public void Reset() => Total = 0;
@@ -125,4 +128,68 @@ public sealed class FastMemberTests : LuaTestBase
         var e = Assert.Throws<ArgumentException>(() => Lua.Bind(LuaClass.Of<Meter>("Wrong").Functions("Label").Fast("Label")));
         Assert.Contains("Meter.Label cannot be called through the FFI", e.Message);
     }
+}
+
+public class Gauge
+{
+    double _level;
+    public double Auto { get; set; }
+    public int Fixed { get; } = 4;
+    public double Guarded { get; private set; }
+    public DayOfWeek Day { get; set; }
+    public double Explicit { get => _level; set => _level = value; }
+    public double Computed => _level * 2;
+    public virtual double Overridable { get; set; }
+    public bool Flag { get; set; }
+    public string Label { get; set; } = "";
+}
+
+public sealed class SealedGauge : Gauge
+{
+    public override double Overridable { get; set; }
+}
+
+/// <summary>
+/// Under LuaJIT, the accessors of auto-properties of numbers are FFI calls without being marked: their
+/// bodies only read or write their backing fields, so they never reach Lua. Anything else stays an
+/// ordinary export, whose invoker is built when Lua first calls it.
+/// </summary>
+public sealed class PlainPropertyTests : LuaTestBase
+{
+    [Theory]
+    [InlineData(typeof(Gauge), "Auto", true, true)]
+    [InlineData(typeof(Gauge), "Fixed", true, false)]
+    [InlineData(typeof(Gauge), "Guarded", true, false)]    // its setter is not exported
+    [InlineData(typeof(Gauge), "Day", true, true)]         // an enum is a number
+    [InlineData(typeof(Gauge), "Explicit", false, false)]  // a body of its own could do anything
+    [InlineData(typeof(Gauge), "Computed", false, false)]
+    [InlineData(typeof(Gauge), "Overridable", false, false)]
+    [InlineData(typeof(SealedGauge), "Overridable", true, true)]
+    [InlineData(typeof(SealedGauge), "Auto", true, true)]  // inherited
+    [InlineData(typeof(Gauge), "Flag", false, false)]      // not a number
+    [InlineData(typeof(Gauge), "Label", false, false)]
+    public void Only_the_plain_accessors_of_auto_properties_of_numbers_skip_the_ordinary_call(Type type, string name, bool getter, bool setter)
+    {
+        var writable = type.GetProperty(name)!.SetMethod is { IsPublic: true };
+        var c = writable ? LuaClass.Of(type, "G").Vars(name) : LuaClass.Of(type, "G").ReadOnly(name);
+        Lua.Bind(c);
+        Lua.SetGlobal("g", Activator.CreateInstance(type));
+        var value = name is "Flag" ? "i % 2 == 0" : name is "Label" ? "tostring(i)" : "i % 7";
+        var write = writable ? $"g.{name} = {value} " : "";
+        var read = name is "Flag" or "Label" ? $"n = n + (g.{name} ~= nil and 1 or 0)" : $"n = n + g.{name}";
+        Lua.DoString($"n = 0 for i = 1, 300 do {write}{read} end");
+        Assert.Equal(Expected(type, name, writable), Eval("n"));
+        var (_, get, set, _) = c.Compile().Vars.Single(v => v.Name == name);
+        bool jit = Lua.Runtime == LuaRuntimeKind.LuaJit;
+        Assert.Equal(!(jit && getter), Invokers.IsBuilt(get));
+        if (writable) Assert.Equal(!(jit && setter), Invokers.IsBuilt(set));
+    }
+
+    static double Expected(Type type, string name, bool writable) => name switch
+    {
+        "Flag" or "Label" => 300,
+        _ when writable => Enumerable.Range(1, 300).Sum(i => i % 7),
+        "Fixed" => 1200,
+        _ => 0,
+    };
 }

@@ -114,9 +114,9 @@ internal static unsafe class FastCalls
             var ctype = "double(*)(int" + string.Concat(ps.Select(_ => ", double")) + ")";
             return new Function(ctype, ps.Length, Entries[ps.Length], Register(ps.Length, fn), returns);
         }
-        var member = Expression.Lambda(MemberTypes[ps.Length], body, [self, .. args]).Compile();
+        var member = Expression.Lambda(MemberTypes[ps.Length], body, [self, .. args]);
         var memberType = "double(*)(int, int, void*" + string.Concat(ps.Select(_ => ", double")) + ")";
-        return new Function(memberType, ps.Length, MemberEntries[ps.Length], RegisterMember(ps.Length, member), returns, IsInstance: true);
+        return new Function(memberType, ps.Length, MemberEntries[ps.Length], RegisterMember(ps.Length, member.Compile), returns, IsInstance: true);
     }
 
     static MethodInfo Method(string name) => typeof(FastCalls).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
@@ -157,19 +157,41 @@ internal static unsafe class FastCalls
         }
     }
 
-    static int RegisterMember(int arity, Delegate fn)
+    // An instance member is compiled on its first call: most classes have auto-properties taken fast
+    // without being marked, and a game reads few of them.
+    static int RegisterMember(int arity, Func<Delegate> build)
     {
         lock (Gate)
         {
             int slot = MemberCounts[arity]++;
-            switch (arity)
+            Delegate? built = null;
+            Delegate Built()
             {
-                case 0: Put(ref _members0, slot, (Func<object?, double>)fn); break;
-                case 1: Put(ref _members1, slot, (Func<object?, double, double>)fn); break;
-                case 2: Put(ref _members2, slot, (Func<object?, double, double, double>)fn); break;
-                default: Put(ref _members3, slot, (Func<object?, double, double, double, double>)fn); break;
+                lock (Gate)
+                {
+                    if (built == null) PutMember(arity, slot, built = build());
+                    return built;
+                }
             }
+            PutMember(arity, slot, arity switch
+            {
+                0 => (Func<object?, double>)(o => ((Func<object?, double>)Built())(o)),
+                1 => (Func<object?, double, double>)((o, a) => ((Func<object?, double, double>)Built())(o, a)),
+                2 => (Func<object?, double, double, double>)((o, a, b) => ((Func<object?, double, double, double>)Built())(o, a, b)),
+                _ => (Func<object?, double, double, double, double>)((o, a, b, c) => ((Func<object?, double, double, double, double>)Built())(o, a, b, c)),
+            });
             return slot;
+        }
+    }
+
+    static void PutMember(int arity, int slot, Delegate fn)
+    {
+        switch (arity)
+        {
+            case 0: Put(ref _members0, slot, (Func<object?, double>)fn); break;
+            case 1: Put(ref _members1, slot, (Func<object?, double, double>)fn); break;
+            case 2: Put(ref _members2, slot, (Func<object?, double, double, double>)fn); break;
+            default: Put(ref _members3, slot, (Func<object?, double, double, double, double>)fn); break;
         }
     }
 
@@ -218,6 +240,21 @@ internal static unsafe class FastCalls
             if (property?.SetMethod is { IsPublic: true } setter) setters[name] = Create(setter);
         }
         return found;
+    }
+
+    /// <summary>
+    /// Adds the instance auto-properties of numbers among <paramref name="vars"/> that are not fast
+    /// already: their plain accessors never reach Lua (see <see cref="PlainAccessors"/>).
+    /// </summary>
+    public static void AddPlainProperties(IEnumerable<(MemberInfo Member, bool Writable)> vars, Dictionary<string, Function> getters,
+        Dictionary<string, Function> setters)
+    {
+        foreach (var (member, writable) in vars)
+        {
+            if (member is not PropertyInfo p || getters.ContainsKey(p.Name) || p.GetMethod is not { IsPublic: true } get || !Fits(get)) continue;
+            if (PlainAccessors.IsPlainGetter(p)) getters[p.Name] = Create(get);
+            if (writable && p.SetMethod is { IsPublic: true } set && Fits(set) && PlainAccessors.IsPlainSetter(p)) setters[p.Name] = Create(set);
+        }
     }
 
     static double Fail(Exception e)

@@ -60,7 +60,8 @@ public sealed class LuaClass
     /// Under LuaJIT, calls these functions and reads these static variables, and reads and writes
     /// these instance properties, through its FFI (about a third of a C closure's cost). Only for
     /// members that take and return numbers and never call back into Lua; under PUC Lua they stay
-    /// ordinary exports. They must be exported as well.
+    /// ordinary exports. They must be exported as well. Exported instance auto-properties of numbers are
+    /// taken so without being named: their accessors only read and write their backing fields.
     /// </summary>
     public LuaClass Fast(params string[] names) => Edit(() => _fast.AddRange(names));
 
@@ -217,6 +218,7 @@ public sealed class LuaClass
         var plan = Resolve();
         var c = new Compiled { ToStringMeta = _toString, EqMeta = _eq, Formatter = _formatter };
         c.Fast = FastCalls.For(Type, _fast, c.FastSetters);
+        FastCalls.AddPlainProperties(plan.Vars.Where(v => !v.IsStatic).Select(v => (v.Member, v.Writable)), c.Fast, c.FastSetters);
         foreach (var (name, statics, instances) in plan.Functions)
         {
             if (statics.Count > 0)
