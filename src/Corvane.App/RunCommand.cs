@@ -20,6 +20,8 @@ public static class RunCommand
         // A replay starts as the recorded run did; one that cannot be read ends the run before anything starts.
         var replay = options.Replay != null ? RunReplay.Open(options.Replay) : null;
         Application.Configure(game, options.DataDir, replay?.Platform ?? options.Platform);
+        // The launch scene's template and pictures are read while the run gets ready and the window opens.
+        ShellBoot.Prepare();
         if (replay != null && options.DataDir == null) RunReplay.UseFreshDataFolder();
         var logFile = LoggerWriter.PathFor(LogRecorder.LogName) is { } log ? Path.GetFullPath(log) : null;
         RefuseWritesInto(game, Application.PersistentDataPath, logFile);

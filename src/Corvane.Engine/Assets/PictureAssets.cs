@@ -13,50 +13,91 @@ namespace Corvane.Engine.Assets;
 public static class PictureAssets
 {
     static readonly Dictionary<string, (DateTime stamp, object asset)> Cache = new();
+    // Files decoded on a worker ahead of their first reference; the main thread makes the asset when it is asked for.
+    static readonly Dictionary<string, (DateTime stamp, Task<Func<EngineObject>> decoded)> Ahead = new();
 
 #pragma warning disable CA2255 // the engine's own resolvers must exist before any template is read
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => TemplateAssets.AddResolver(Resolve);
+    internal static void Register() => TemplateAssets.AddResolver(Resolve, Prepare);
 
     static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".gif" };
 
-    static object? Resolve(string path, Type type, string? baseDirectory)
+    /// <summary>The cache entry a reference reads, and how its file is decoded (null: only on the main thread).</summary>
+    readonly record struct Source(string Key, DateTime Stamp, Func<Func<EngineObject>>? Decode, Func<EngineObject> Load);
+
+    static Source? Find(string path, Type type, string? baseDirectory)
     {
         bool wantsSprite = type == typeof(Sprite), wantsTexture = type == typeof(Texture2D), wantsClip = type == typeof(VideoClip);
         if (!wantsSprite && !wantsTexture && !wantsClip) return null;
         var full = FullPath(path, baseDirectory);
         if (wantsClip)
         {
-            if (Directory.Exists(full)) return Cached(full, Directory.GetLastWriteTimeUtc(full), "clip", () => VideoClip.LoadFrames(full));
-            if (File.Exists(full)) return Cached(full, File.GetLastWriteTimeUtc(full), "clip", () => VideoClip.Load(full));
+            if (Directory.Exists(full)) return new("clip:" + full, Directory.GetLastWriteTimeUtc(full), null, () => VideoClip.LoadFrames(full));
+            if (File.Exists(full)) return new("clip:" + full, File.GetLastWriteTimeUtc(full), () => VideoClip.DecodeFile(full), () => VideoClip.Load(full));
             return null;
         }
         if (!File.Exists(full) || !PictureExtensions.Contains(Path.GetExtension(full).ToLowerInvariant())) return null;
-        var stamp = File.GetLastWriteTimeUtc(full);
-        var texture = (Texture2D)Cached(full, stamp, "texture", () => Texture2D.LoadFromFile(full));
-        return wantsTexture ? texture : Cached(full, stamp, "sprite", () => Sprite.FromTexture(texture));
+        return new("texture:" + full, File.GetLastWriteTimeUtc(full), () => Texture2D.DecodeFile(full), () => Texture2D.LoadFromFile(full));
     }
+
+    static object? Resolve(string path, Type type, string? baseDirectory)
+    {
+        if (Find(path, type, baseDirectory) is not { } source) return null;
+        var asset = Cached(source.Key, source.Stamp, () => TakeAhead(source) ?? source.Load());
+        return type != typeof(Sprite) ? asset : Cached("sprite:" + source.Key, source.Stamp, () => Sprite.FromTexture((Texture2D)asset));
+    }
+
+    static Task? Prepare(string path, Type type, string? baseDirectory)
+    {
+        if (Find(path, type, baseDirectory) is not { Decode: { } decode } source) return null;
+        lock (Cache)
+        {
+            if (Live(source.Key, source.Stamp) != null) return null;
+            if (Ahead.TryGetValue(source.Key, out var pending) && pending.stamp == source.Stamp) return pending.decoded;
+            var decoded = Task.Run(decode);
+            Ahead[source.Key] = (source.Stamp, decoded);
+            return decoded;
+        }
+    }
+
+    // A decode that failed, or of a file changed since, is done again here, so that its error is reported where it always was.
+    static EngineObject? TakeAhead(Source source)
+    {
+        Task<Func<EngineObject>> decoded;
+        lock (Cache)
+        {
+            if (!Ahead.Remove(source.Key, out var pending) || pending.stamp != source.Stamp) return null;
+            decoded = pending.decoded;
+        }
+        try { decoded.Wait(); }
+        catch (AggregateException) { return null; }
+        return decoded.Result();
+    }
+
+    static EngineObject? Live(string key, DateTime stamp) =>
+        Cache.TryGetValue(key, out var hit) && hit.stamp == stamp && hit.asset is EngineObject { IsDestroyed: false } live ? live : null;
 
     /// <summary>A template path made absolute: rooted paths stay, others start at the template's folder.</summary>
     public static string FullPath(string path, string? baseDirectory) =>
         Path.GetFullPath(Path.IsPathRooted(path) || baseDirectory == null ? path : Path.Combine(baseDirectory, path));
 
-    static object Cached(string full, DateTime stamp, string kind, Func<object> load)
+    static object Cached(string key, DateTime stamp, Func<object> load)
     {
-        var key = kind + ":" + full;
         lock (Cache)
-        {
-            if (Cache.TryGetValue(key, out var hit) && hit.stamp == stamp && hit.asset is EngineObject { IsDestroyed: false }) return hit.asset;
-        }
+            if (Live(key, stamp) is { } hit) return hit;
         var asset = load();
         lock (Cache) Cache[key] = (stamp, asset);
         return asset;
     }
 
-    /// <summary>Forgets every shared picture (tests, and after textures were destroyed with their window).</summary>
+    /// <summary>Forgets every shared picture, and those decoded ahead (tests, and after textures were destroyed with their window).</summary>
     public static void ClearCache()
     {
-        lock (Cache) Cache.Clear();
+        lock (Cache)
+        {
+            Cache.Clear();
+            Ahead.Clear();
+        }
     }
 }

@@ -43,16 +43,17 @@ public sealed class Texture2D : EngineObject
     public Span<byte> RawPixels => _pixels;
 
     /// <summary>Decodes a PNG, JPEG or GIF (its first frame).</summary>
-    public static Texture2D LoadFromBytes(byte[] data, string name = "")
+    public static Texture2D LoadFromBytes(byte[] data, string name = "") => Decode(data, name)();
+
+    public static Texture2D LoadFromFile(string path) => DecodeFile(path)();
+
+    /// <summary>Reads and decodes a picture file on any thread; calling the result makes the texture (on the main thread).</summary>
+    internal static Func<Texture2D> DecodeFile(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
+    internal static Func<Texture2D> Decode(byte[] data, string name)
     {
         var (w, h, rgba) = ImageCodec.Decode(data, name.Length > 0 ? $"'{name}'" : "The data");
-        return new Texture2D(w, h, rgba, name);
-    }
-
-    public static Texture2D LoadFromFile(string path)
-    {
-        var name = Path.GetFileNameWithoutExtension(path);
-        return LoadFromBytes(File.ReadAllBytes(path), name);
+        return () => new Texture2D(w, h, rgba, name);
     }
 
     /// <summary>A texture of one colour.</summary>

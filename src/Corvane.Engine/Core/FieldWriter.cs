@@ -76,21 +76,16 @@ internal static class FieldWriter
             if (under == typeof(Vector4)) return new Vector4(F(a, 0), F(a, 1), F(a, 2), F(a, 3));
             if (under == typeof(Quaternion)) return EulerAngles.ToQuaternion(ToVector3(a));
             if (under == typeof(Color)) return new Color(F(a, 0), F(a, 1), F(a, 2), a.Count > 3 ? F(a, 3) : 1f);
+            if (ElementType(under) is not { } elem) throw new FormatException($"an array cannot become a {under.Name}");
             if (under.IsArray)
             {
-                var elem = under.GetElementType()!;
                 var arr = Array.CreateInstance(elem, a.Count);
                 for (int i = 0; i < a.Count; i++) arr.SetValue(Convert(a[i], elem, ctx), i);
                 return arr;
             }
-            if (under.IsGenericType && under.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var elem = under.GetGenericArguments()[0];
-                var list = (IList)Activator.CreateInstance(under)!;
-                foreach (var item in a) list.Add(Convert(item, elem, ctx));
-                return list;
-            }
-            throw new FormatException($"an array cannot become a {under.Name}");
+            var list = (IList)Activator.CreateInstance(under)!;
+            foreach (var item in a) list.Add(Convert(item, elem, ctx));
+            return list;
         }
 
         var v = (JsonValue)node;
@@ -105,6 +100,11 @@ internal static class FieldWriter
         if (under == typeof(byte)) return (byte)(int)v;
         return System.Convert.ChangeType(v.ToString(), under, CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The element type of an array or list member a JSON array fills, or null for other types.</summary>
+    internal static Type? ElementType(Type type) =>
+        type.IsArray ? type.GetElementType() :
+        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
 
     static object Reference(string id, Type type, TemplateContext ctx)
     {

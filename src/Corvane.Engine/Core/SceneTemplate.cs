@@ -46,10 +46,46 @@ public sealed class SceneTemplate
 
     public static SceneTemplate Load(string path)
     {
-        var fileName = Path.GetFileName(path);
-        var name = fileName.Split('.')[0];
-        return Parse(File.ReadAllText(path), name, Path.GetDirectoryName(Path.GetFullPath(path)));
+        var full = Path.GetFullPath(path);
+        return TakeAhead(full) ?? Read(full);
     }
+
+    static readonly Dictionary<string, (DateTime Stamp, Task<SceneTemplate> Read)> Ahead = new();
+
+    /// <summary>
+    /// Reads the template file on a worker and readies what building it will need (its components'
+    /// constructors, its pictures decoded); the next <see cref="Load"/> of the unchanged file takes it.
+    /// </summary>
+    /// <returns>Done when the template is read (or failed to be) and its pictures are decoded.</returns>
+    public static Task LoadAhead(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var stamp = File.GetLastWriteTimeUtc(full);
+        var read = Task.Run(async () =>
+        {
+            var template = Read(full);
+            // A picture that fails to decode is decoded again by the build, which reports it.
+            try { await Task.WhenAll(TemplatePreparation.Run(template)); }
+            catch (Exception) { }
+            return template;
+        });
+        lock (Ahead) Ahead[full] = (stamp, read);
+        return read.ContinueWith(static _ => { }, TaskScheduler.Default); // a failed read is raised by the load
+    }
+
+    // A read that failed, or of a file changed since, is done again here, so that its error is raised where it always was.
+    static SceneTemplate? TakeAhead(string full)
+    {
+        (DateTime Stamp, Task<SceneTemplate> Read) ahead;
+        lock (Ahead)
+            if (!Ahead.Remove(full, out ahead)) return null;
+        if (ahead.Stamp != File.GetLastWriteTimeUtc(full)) return null;
+        try { return ahead.Read.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
+    }
+
+    static SceneTemplate Read(string full) =>
+        Parse(File.ReadAllText(full), Path.GetFileName(full).Split('.')[0], Path.GetDirectoryName(full));
 
     /// <summary>Builds the template's objects as roots of <paramref name="scene"/>.</summary>
     public List<SceneObject> Instantiate(Scene scene) => new TemplateBuilder(this).Build(scene, null);

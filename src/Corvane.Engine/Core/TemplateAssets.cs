@@ -9,11 +9,32 @@ public static class TemplateAssets
     /// <summary>Given a path, the wanted type and the template's folder (if any), returns the asset or null.</summary>
     public delegate object? Resolver(string path, Type type, string? baseDirectory);
 
-    static readonly List<Resolver> Resolvers = new();
+    /// <summary>
+    /// Readies, on a worker, what resolving a reference will need (a file read and decoded), creating
+    /// no engine object: textures and their checks belong to the main thread.
+    /// </summary>
+    /// <returns>The work begun, or null when there is none.</returns>
+    public delegate Task? Preparer(string path, Type type, string? baseDirectory);
 
-    public static void AddResolver(Resolver resolver)
+    static readonly List<Resolver> Resolvers = new();
+    static readonly List<Preparer> Preparers = new();
+
+    public static void AddResolver(Resolver resolver, Preparer? preparer = null)
     {
-        lock (Resolvers) Resolvers.Insert(0, resolver);
+        lock (Resolvers)
+        {
+            Resolvers.Insert(0, resolver);
+            if (preparer != null) Preparers.Add(preparer);
+        }
+    }
+
+    /// <summary>Lets every asset system ready what a template's reference will need (see <see cref="Preparer"/>).</summary>
+    internal static void Prepare(string path, Type type, string? baseDirectory, List<Task> begun)
+    {
+        Preparer[] snapshot;
+        lock (Resolvers) snapshot = Preparers.ToArray();
+        foreach (var p in snapshot)
+            if (p(path, type, baseDirectory) is { } work) begun.Add(work);
     }
 
     /// <summary>Makes a value from the argument of a { "name": argument } field value, for the field's type.</summary>

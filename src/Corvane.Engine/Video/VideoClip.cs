@@ -66,23 +66,33 @@ public sealed partial class VideoClip : EngineObject
     }
 
     /// <summary>Loads an animated GIF (each frame with its own delay) or a still PNG/JPEG (one frame).</summary>
-    public static VideoClip Load(string path) => FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    public static VideoClip Load(string path) => DecodeFile(path)();
 
-    public static VideoClip FromBytes(byte[] data, string name = "")
+    public static VideoClip FromBytes(byte[] data, string name = "") => Decode(data, name)();
+
+    /// <summary>Reads and decodes a clip file on any thread; calling the result makes the clip and its textures (on the main thread).</summary>
+    internal static Func<VideoClip> DecodeFile(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
+    static Func<VideoClip> Decode(byte[] data, string name)
     {
         if (ImageCodec.SniffType(data) != ".gif")
-            return new VideoClip(new[] { Texture2D.LoadFromBytes(data, name) }, new[] { GifTiming.ShortDelayReplacement }, name);
-
+        {
+            var still = Texture2D.Decode(data, name);
+            return () => new VideoClip(new[] { still() }, new[] { GifTiming.ShortDelayReplacement }, name);
+        }
         var delays = GifTiming.ReadDelays(data);
         var (w, h, pixels) = ImageCodec.DecodeAnimation(data, name.Length > 0 ? $"'{name}'" : "The data");
-        var frames = new Texture2D[pixels.Length];
-        var frameDelays = new double[pixels.Length];
-        for (int i = 0; i < pixels.Length; i++)
+        return () =>
         {
-            frames[i] = new Texture2D(w, h, pixels[i], $"{name}#{i}");
-            frameDelays[i] = i < delays.Length ? delays[i] : GifTiming.ShortDelayReplacement;
-        }
-        return new VideoClip(frames, frameDelays, name);
+            var frames = new Texture2D[pixels.Length];
+            var frameDelays = new double[pixels.Length];
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                frames[i] = new Texture2D(w, h, pixels[i], $"{name}#{i}");
+                frameDelays[i] = i < delays.Length ? delays[i] : GifTiming.ShortDelayReplacement;
+            }
+            return new VideoClip(frames, frameDelays, name);
+        };
     }
 
     /// <summary>

@@ -118,13 +118,13 @@ public sealed class LuaClass
     }
 
     /// <summary>
-    /// Runs the reflection of each description now, on a worker thread, so that binding the classes
-    /// later only builds tables, then readies the building of invokers for the first calls. A
-    /// description that fails is left for the binding to report.
+    /// Makes the list (which loads every exported type) and runs the reflection of each description
+    /// now, on a worker thread, so that binding the classes later only builds tables, then readies the
+    /// building of invokers for the first calls. A description that fails is left for the binding to report.
     /// </summary>
-    public static Task PrepareInBackground(IReadOnlyList<LuaClass> classes) => Task.Run(() =>
+    public static Task PrepareInBackground(Func<IReadOnlyList<LuaClass>> classes) => Task.Run(() =>
     {
-        foreach (var c in classes)
+        foreach (var c in classes())
         {
             try { c.Compile(); }
             catch (Exception) { } // reported again, with its context, when the class is bound

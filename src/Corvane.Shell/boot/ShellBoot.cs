@@ -27,18 +27,37 @@ public static class ShellBoot
         world.AfterFirstSceneLoad(Main.Initialize);
     }
 
+    static Task? _prepared;
+
+    /// <summary>
+    /// Begins, on a worker, what loading the first scene needs (the components made known, its template
+    /// read, its pictures decoded), so that it overlaps what the run does before (the window opening).
+    /// Needs the game's folder configured; <see cref="Start"/> waits for it.
+    /// </summary>
+    public static void Prepare(string firstScene = Main.LaunchScene)
+    {
+        var folders = new[] { GameScenesPath, Path.Combine(ResourcesPath, "scenes") };
+        _prepared = Task.Run(() =>
+        {
+            RegisterComponents();
+            if (folders.Select(f => TemplatePath(f, firstScene)).FirstOrDefault(File.Exists) is { } path) SceneTemplate.LoadAhead(path);
+        });
+    }
+
     /// <summary>Installs the shell and loads the first scene of the run.</summary>
     public static void Start(World world, string firstScene = Main.LaunchScene)
     {
+        // Whatever the preparation met, the load below meets again and reports.
+        try { Interlocked.Exchange(ref _prepared, null)?.Wait(); }
+        catch (AggregateException) { }
         Install(world);
         world.LoadFirstScene(firstScene);
     }
 
-    static SceneTemplate? FindTemplate(string folder, string name)
-    {
-        // Scene names are plain names; anything path-like is not a scene of this folder.
-        if (name.Length == 0 || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..")) return null;
-        var path = Path.Combine(folder, name + SceneExtension);
-        return File.Exists(path) ? SceneTemplate.Load(path) : null;
-    }
+    static SceneTemplate? FindTemplate(string folder, string name) =>
+        TemplatePath(folder, name) is { } path && File.Exists(path) ? SceneTemplate.Load(path) : null;
+
+    // Scene names are plain names; anything path-like is not a scene of this folder.
+    static string? TemplatePath(string folder, string name) =>
+        name.Length == 0 || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..") ? null : Path.Combine(folder, name + SceneExtension);
 }

@@ -47,8 +47,8 @@ public sealed partial class LuaManager : Component
         if (ShellSingleton.Refuses(this, instance, "Corvane.LuaManager")) return;
         if (!Application.IsMobilePlatform) isEncryptLua = !Directory.Exists(Application.StreamingAssetsPath + "/Lua");
         instance = this;
-        // The exported classes are described while the launch screen plays, so the binder only builds tables.
-        LuaClass.PrepareInBackground(ShellBindings.All);
+        // The exported classes are listed and described while the launch screen plays, so the binder only builds tables.
+        LuaClass.PrepareInBackground(() => ShellBindings.All);
     }
 
     // ---- building ----

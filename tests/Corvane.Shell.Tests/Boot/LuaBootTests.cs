@@ -22,11 +22,21 @@ public sealed class LuaBootTests
     static void MainScript(ShellFixture f, string code) =>
         f.Write(Path.Combine(f.GameDir, "Corvane", "orvix-lua", "Main.lua"), code);
 
-    [Fact]
-    public void Boot_runs_the_entry_script_and_announces_the_launch_scene_after_the_bar_is_full()
+    // Read ahead, as a run does while its window opens, the launch scene is the same to the scripts.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Boot_runs_the_entry_script_and_announces_the_launch_scene_after_the_bar_is_full(bool readAhead)
     {
         using var f = new ShellFixture();
-        MainScript(f, Listener + "\njson = require('cjson').encode({ ok = true })");
+        MainScript(f, Listener + """
+
+            json = require('cjson').encode({ ok = true })
+            local bg = SceneObjects.GetComponent(SceneObject.Find("LaunchCanvas/Background"), "Image").Sprite.Texture
+            local middle = bg:GetPixel(math.floor(bg.Width / 2), math.floor(bg.Height / 2))
+            background = StoredPreferences.GetInt("BG_INDEX", 0) .. " " .. bg.Width .. "x" .. bg.Height .. " " .. math.floor(middle.g * 255 + 0.5)
+            """);
+        if (readAhead) ShellBoot.Prepare();
         ShellBoot.Start(f.World);
         f.StepUntil(() => Main.didInitLua, maxFrames: 200);
         var lua = LuaManager.instance!.State!;
@@ -34,6 +44,10 @@ public sealed class LuaBootTests
         Assert.Equal(0.0, lua.DoString("return #calls")[0]);
         f.StepUntil(() => (double)lua.DoString("return #calls")[0]! == 1, maxFrames: 10);
         Assert.Equal("loaded scene_launch 1", lua.DoString("return calls[1]")[0]);
+
+        int index = StoredPreferences.GetInt("BG_INDEX", 0);
+        var shown = Engine.Assets.Texture2D.LoadFromFile(Path.Combine(ShellBoot.ResourcesPath, "launch", $"bg{index}.png"));
+        Assert.Equal($"{index} {shown.Width}x{shown.Height} {shown.GetPixel(shown.Width / 2, shown.Height / 2).ToBytes().g}", lua.GetPath("background"));
     }
 
     [Fact]
