@@ -12,6 +12,8 @@ source scripts/bench-build.sh
 dll=$(bench_dll) || { echo "build failed"; exit 1; }
 cd bench/Corvane.Bench
 name="$1"; shift
+# LÖVE's first frame stands beside the boot's.
+[ "$name" = boot ] && { source "$root/bench/love.sh"; ensure_love boot || true; }
 case "$name" in
   -*|jit-probe|jit-loop|sprites|boot|engine-call|instance-calls|first-frames|first-frames-child|download-frames)
     exec dotnet "$dll" "$name" "$@" ;;
