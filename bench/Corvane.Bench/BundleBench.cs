@@ -1,4 +1,3 @@
-using System.IO.Hashing;
 using BenchmarkDotNet.Attributes;
 using Corvane.Engine.Assets;
 using Corvane.Engine.Assets.Bundles;
@@ -79,7 +78,7 @@ public class BundleBench
         for (int i = 0; i < _files.Length; i++)
         {
             var bytes = File.ReadAllBytes(_files[i]);
-            foreach (var (offset, length) in _assetRanges[i]) n += Crc32.HashToUInt32(bytes.AsSpan((int)offset, length));
+            foreach (var (offset, length) in _assetRanges[i]) n += BundleChecksum.Compute(bytes.AsSpan((int)offset, length));
         }
         return n;
     }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 
@@ -98,7 +97,7 @@ public sealed class BundleReader : IDisposable
         int tableEnd = BundleFormat.HeaderSize + (int)tableLength;
         var table = tableEnd <= head.Length ? head[BundleFormat.HeaderSize..tableEnd] : source.Read(BundleFormat.HeaderSize, (int)tableLength).Span;
         if (table.Length < tableLength) throw Bad(path, "its table is truncated");
-        if (Crc32.HashToUInt32(table) != tableCrc) throw Bad(path, "its table is damaged (checksum mismatch)");
+        if (BundleChecksum.Compute(table) != tableCrc) throw Bad(path, "its table is damaged (checksum mismatch)");
 
         long dataStart = tableEnd;
         var entries = new BundleEntry[count];
@@ -162,7 +161,7 @@ public sealed class BundleReader : IDisposable
         var data = _source.Read(entry.Offset, (int)entry.Length);
         if (data.Length < entry.Length) throw Bad(Path, $"it was truncated after it was opened ('{entry.Name}' is cut short)");
         if (_checked[index]) return data;
-        if (Crc32.HashToUInt32(data.Span) != entry.Crc) throw Bad(Path, $"'{entry.Name}' is damaged (checksum mismatch)");
+        if (BundleChecksum.Compute(data.Span) != entry.Crc) throw Bad(Path, $"'{entry.Name}' is damaged (checksum mismatch)");
         if (_source.IsSnapshot) _checked[index] = true;
         return data;
     }

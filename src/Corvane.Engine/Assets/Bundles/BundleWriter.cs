@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Hashing;
 using System.Text;
 
 namespace Corvane.Engine.Assets.Bundles;
@@ -53,7 +52,7 @@ public sealed class BundleWriter
             table.Write(a.import);
             BinaryPrimitives.WriteUInt64LittleEndian(num, (ulong)offset); table.Write(num);
             BinaryPrimitives.WriteUInt64LittleEndian(num, (ulong)a.data.Length); table.Write(num);
-            BinaryPrimitives.WriteUInt32LittleEndian(num, Crc32.HashToUInt32(a.data)); table.Write(num[..4]);
+            BinaryPrimitives.WriteUInt32LittleEndian(num, BundleChecksum.Compute(a.data)); table.Write(num[..4]);
             offset += a.data.Length;
         }
         var tableBytes = table.ToArray();
@@ -61,7 +60,7 @@ public sealed class BundleWriter
         if (tableLength > BundleFormat.MaxTableBytes) throw new InvalidOperationException("Too many assets for one bundle.");
 
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
-        BundleFormat.WriteHeader(header, _assets.Count, tableLength, Crc32.HashToUInt32(tableBytes), offset);
+        BundleFormat.WriteHeader(header, _assets.Count, tableLength, BundleChecksum.Compute(tableBytes), offset);
         output.Write(header);
         output.Write(tableBytes);
         foreach (var a in _assets.Values) output.Write(a.data);
