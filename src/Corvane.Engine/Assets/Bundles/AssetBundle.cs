@@ -19,10 +19,15 @@ public sealed class AssetBundle : EngineObject
 
     readonly BundleReader _reader;
     readonly Dictionary<string, TextureImport> _imports = new(StringComparer.Ordinal);
-    readonly Dictionary<(string, Type), object> _loaded = new();
+    readonly Dictionary<AssetKey, object> _loaded = new();
     readonly List<EngineObject> _owned = new();
+    readonly Func<string, Texture2D?> _findTexture;
 
-    AssetBundle(BundleReader reader) : base(Path.GetFileName(reader.Path)) => _reader = reader;
+    AssetBundle(BundleReader reader) : base(Path.GetFileName(reader.Path))
+    {
+        _reader = reader;
+        _findTexture = FindTexture;
+    }
 
     /// <summary>The file the bundle was opened from.</summary>
     public string FilePath => _reader.Path;
@@ -114,8 +119,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded(name)) return null;
-        var target = Resolve(name, type);
-        if (target == null) return null;
+        if (Resolve(name, type) is not { } target) return null;
         if (Cached(target) is { } hit) return hit;
         try
         {
@@ -135,11 +139,11 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         var request = new AssetBundleRequest();
-        var target = CheckLoaded(name) ? Resolve(name, type) : null;
-        if (target == null || Cached(target) is { } hit)
+        var found = CheckLoaded(name) ? Resolve(name, type) : null;
+        var hit = found is { } f ? Cached(f) : null;
+        if (found is not { } target || hit != null)
         {
-            var done = target == null ? null : Cached(target);
-            MainThread.Post(() => request.Complete(done));
+            MainThread.Post(() => request.Complete(hit));
             return request;
         }
         bool needsData = NeedsData(target), needsPixels = needsData && target.Entry.Kind == AssetKind.Texture;
@@ -201,7 +205,10 @@ public sealed class AssetBundle : EngineObject
 
     // ---- lookup and building ----
 
-    sealed record Target(BundleEntry Entry, Type Result, string? AtlasSprite);
+    readonly record struct Target(BundleEntry Entry, Type Result, string? AtlasSprite);
+
+    /// <summary>What a loaded asset is kept under: its entry's place in the table, the type it was built as, the atlas sprite's name.</summary>
+    readonly record struct AssetKey(int Entry, Type Result, string? AtlasSprite);
 
     bool CheckLoaded(string name)
     {
@@ -261,10 +268,10 @@ public sealed class AssetBundle : EngineObject
 
     object? Cached(Target t) => _loaded.TryGetValue(Key(t), out var o) && o is not EngineObject { IsDestroyed: true } ? o : null;
 
-    static (string, Type) Key(Target t) => (t.AtlasSprite == null ? t.Entry.Name : t.Entry.Name + "#" + t.AtlasSprite, t.Result);
+    static AssetKey Key(Target t) => new(t.Entry.Index, t.Result, t.AtlasSprite);
 
     bool NeedsData(Target t) =>
-        t.Entry.Kind != AssetKind.Texture || !_loaded.TryGetValue((t.Entry.Name, typeof(Texture2D)), out var tex) || tex is EngineObject { IsDestroyed: true };
+        t.Entry.Kind != AssetKind.Texture || !_loaded.TryGetValue(new AssetKey(t.Entry.Index, typeof(Texture2D), null), out var tex) || tex is EngineObject { IsDestroyed: true };
 
     /// <param name="data">The entry's bytes; empty when a texture already loaded serves.</param>
     object? Build(Target t, ReadOnlyMemory<byte> data, (int, int, byte[])? pixels)
@@ -285,7 +292,9 @@ public sealed class AssetBundle : EngineObject
         }
         else
         {
-            result = AssetDecoder.Build(e.Name, e.Kind, t.Result, data, TemplateBasePrefix + AssetPaths.Folder(e.Name), FindTexture);
+            // Only templates and clips resolve paths against their folder.
+            var templateBase = e.Kind is AssetKind.Template or AssetKind.Clip ? TemplateBasePrefix + AssetPaths.Folder(e.Name) : null;
+            result = AssetDecoder.Build(e.Name, e.Kind, t.Result, data, templateBase, _findTexture);
         }
         Keep(Key(t), result);
         return result;
@@ -293,7 +302,7 @@ public sealed class AssetBundle : EngineObject
 
     Texture2D TextureOf(BundleEntry e, TextureImport import, ReadOnlyMemory<byte> data, (int, int, byte[])? pixels)
     {
-        var key = (e.Name, typeof(Texture2D));
+        var key = new AssetKey(e.Index, typeof(Texture2D), null);
         if (_loaded.TryGetValue(key, out var o) && o is Texture2D { IsDestroyed: false } cached) return cached;
         var texture = AssetDecoder.MakeTexture(pixels ?? AssetDecoder.DecodePixels(data.Span, e.Name), e.Name, import);
         Keep(key, texture);
@@ -302,7 +311,7 @@ public sealed class AssetBundle : EngineObject
 
     SpriteAtlas AtlasOf(BundleEntry e, TextureImport import, Texture2D texture)
     {
-        var key = (e.Name, typeof(SpriteAtlas));
+        var key = new AssetKey(e.Index, typeof(SpriteAtlas), null);
         if (_loaded.TryGetValue(key, out var o) && o is SpriteAtlas { IsDestroyed: false } cached) return cached;
         var atlas = new SpriteAtlas(texture, AssetPaths.ShortName(e.Name));
         foreach (var s in import.AtlasSprites)
@@ -315,7 +324,7 @@ public sealed class AssetBundle : EngineObject
         return atlas;
     }
 
-    void Keep((string, Type) key, object asset)
+    void Keep(AssetKey key, object asset)
     {
         _loaded[key] = asset;
         if (asset is EngineObject eo) _owned.Add(eo);
