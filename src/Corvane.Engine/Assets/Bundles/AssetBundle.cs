@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
 
@@ -208,7 +209,17 @@ public sealed class AssetBundle : EngineObject
     readonly record struct Target(BundleEntry Entry, Type Result, string? AtlasSprite);
 
     /// <summary>What a loaded asset is kept under: its entry's place in the table, the type it was built as, the atlas sprite's name.</summary>
-    readonly record struct AssetKey(int Entry, Type Result, string? AtlasSprite);
+    readonly struct AssetKey(int entry, Type result, string? atlasSprite) : IEquatable<AssetKey>
+    {
+        readonly int _entry = entry;
+        readonly Type _result = result;
+        readonly string? _atlasSprite = atlasSprite;
+
+        // Types compare by reference: one runtime type object per type.
+        public bool Equals(AssetKey other) => _entry == other._entry && ReferenceEquals(_result, other._result) && string.Equals(_atlasSprite, other._atlasSprite, StringComparison.Ordinal);
+        public override bool Equals(object? obj) => obj is AssetKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(_entry, RuntimeHelpers.GetHashCode(_result), _atlasSprite);
+    }
 
     bool CheckLoaded(string name)
     {
@@ -220,8 +231,10 @@ public sealed class AssetBundle : EngineObject
     Target? Resolve(string name, Type type)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        var lower = name.ToLowerInvariant();
-        if (_reader.Find(lower) is { } exact && TargetFor(exact, type, null) is { } t) return t;
+        // Table names are lower case: a name given so needs no lower-casing.
+        var asGiven = _reader.Find(name);
+        var lower = asGiven != null ? name : name.ToLowerInvariant();
+        if ((asGiven ?? _reader.Find(lower)) is { } exact && TargetFor(exact, type, null) is { } t) return t;
         bool typed = type != typeof(object) && type != typeof(EngineObject);
         Target? converted = null;
         foreach (var e in _reader.Entries)
