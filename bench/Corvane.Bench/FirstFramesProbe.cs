@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
 using Corvane.Engine.Backends;
 using Corvane.Engine.Core;
 using Corvane.Engine.Runtime;
@@ -127,7 +128,10 @@ public static class FirstFramesProbe
 
     // Every sprite moves: each frame lays out, rebuilds and draws them all. A method of its own, as a
     // game's per-frame code is: inside the frame loop its hot loop would have the runtime recompile the
-    // whole probe method mid-run, a cost of the probe and not of the screen.
+    // whole probe method mid-run, a cost of the probe and not of the screen. Compiled once, in full, at
+    // its first call: this program is not precompiled, and recompiling its loop twice on the frame's
+    // thread in the first hundred frames is not what a game's scripts cost.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Move(RectTransform[] sprites, int frame)
     {
         var shift = new Vector2(frame % 2, 0);

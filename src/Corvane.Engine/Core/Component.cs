@@ -16,7 +16,9 @@ public abstract class Component : EngineObject
     internal List<Routine>? OwnRoutines;
     SceneObject? _sceneObject;
 
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    // The throw lives in a method of its own so that this getter stays small enough to inline.
+    public SceneObject SceneObject => _sceneObject ?? NotAttached();
+    SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     internal void Attach(SceneObject owner) { _sceneObject = owner; Name = owner.Name; }
 
     public Transform Transform => SceneObject.Transform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine.Core;
 
@@ -42,11 +43,17 @@ public class Transform : Component
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles { get => EulerAngles.FromQuaternion(_localRotation); set => LocalRotation = EulerAngles.ToQuaternion(value); }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    // The placement reads every UI element uses each frame are compiled fully optimised at once
+    // (EagerCode), not tiered up over a new screen's first frames.
+    public Matrix4x4 LocalMatrix
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    }
 
     public Matrix4x4 LocalToWorld
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (_worldDirty)
@@ -69,6 +76,7 @@ public class Transform : Component
     public Quaternion Rotation
     {
         // Hamilton order: a * b applies b first, so the parent's rotation goes on the left.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
@@ -83,7 +91,30 @@ public class Transform : Component
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>
+    /// A world point in this transform's space. Undone level by level, which costs a fraction of
+    /// inverting the world matrix (a hit test does it for every graphic it tries). Scaled to nothing
+    /// along an axis, a chain has no inverse and the point passes as it is.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        for (var t = this; t != null; t = t._parent)
+        {
+            var s = t._localScale;
+            if (s.X == 0 || s.Y == 0 || s.Z == 0) return world;
+        }
+        return FromWorld(world);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Vector3 FromWorld(Vector3 world)
+    {
+        var p = _parent == null ? world : _parent.FromWorld(world);
+        return Vector3.Transform(p - _localPosition, Quaternion.Conjugate(_localRotation)) / _localScale;
+    }
+
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     public void Translate(Vector3 delta) => Position += delta;
@@ -166,6 +197,7 @@ public class Transform : Component
     /// <summary>Called when this transform moved among its siblings.</summary>
     protected virtual void OnSiblingOrderChanged() { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected void Invalidate()
     {
         SceneChanges.NotePlacement();

@@ -32,6 +32,7 @@ public sealed class World
     {
         MainThread.Claim();
         MainThread.Clear();
+        Runtime.EagerCode.CompileInBackground();
         _current = new World(backend);
         return _current;
     }

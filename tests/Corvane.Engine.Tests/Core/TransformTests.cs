@@ -32,6 +32,35 @@ public sealed class TransformTests : IDisposable
         Near(Vector3.Zero, Vector3.Transform(child.Position, child.WorldToLocal));
     }
 
+    // Parent and child placements: position, Euler angles, scale.
+    [Theory]
+    [InlineData(10, 0, 0, 0, 90, 0, 2, 2, 2, 1, 2, 3, 0, 0, 0, 1, 1, 1)]
+    [InlineData(640, 360, 0, 0, 0, 0, 0.5f, 0.5f, 1, -30, 12, 0, 0, 0, 0, 1, 1, 1)]
+    [InlineData(3, -4, 5, 30, 45, 60, 1, 3, 0.25f, 7, 8, -9, 10, 200, 300, 2, 0.5f, 4)]
+    [InlineData(0, 0, 0, 0, 0, 0, 0, 1, 1, 5, 6, 0, 0, 0, 20, 1, 1, 1)]
+    [InlineData(1, 1, 1, 0, 0, 45, 1, 1, 1, 2, 0, 0, 0, 0, 0, 1, 0, 1)]
+    public void Points_are_brought_into_a_transform_as_its_inverted_world_matrix_brings_them(
+        float px, float py, float pz, float pax, float pay, float paz, float psx, float psy, float psz,
+        float cx, float cy, float cz, float cax, float cay, float caz, float csx, float csy, float csz)
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.LocalPosition = new Vector3(px, py, pz);
+        parent.LocalEulerAngles = new Vector3(pax, pay, paz);
+        parent.LocalScale = new Vector3(psx, psy, psz);
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent, worldPositionStays: false);
+        child.LocalPosition = new Vector3(cx, cy, cz);
+        child.LocalEulerAngles = new Vector3(cax, cay, caz);
+        child.LocalScale = new Vector3(csx, csy, csz);
+
+        // A chain scaled to nothing has no inverse: the world matrix's inverse is then the identity.
+        foreach (var world in new[] { Vector3.Zero, new Vector3(100, -50, 3), new Vector3(-7.5f, 0.25f, 12) })
+        {
+            Near(Vector3.Transform(world, parent.WorldToLocal), parent.InverseTransformPoint(world));
+            Near(Vector3.Transform(world, child.WorldToLocal), child.InverseTransformPoint(world));
+        }
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_placement_when_asked()
     {

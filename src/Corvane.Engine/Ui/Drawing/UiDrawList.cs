@@ -142,7 +142,7 @@ public sealed class UiDrawList
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         if (!isRoot)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Canvas { Enabled: true, IsDestroyed: false, OverrideSorting: true }) return; // drawn as its own root

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corvane.Engine.Core;
 
 namespace Corvane.Engine.Ui;
@@ -39,6 +40,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
     public override int SortOrderPriority => Canvas is { } c && c.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? c.SortingOrder : int.MinValue;
     public override int RenderOrderPriority => Canvas is { } c && c.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? c.RootCanvas.SortingOrder : int.MinValue;
 
+    // Runs over every graphic of the canvas whenever the scene moved: compiled fully optimised at once
+    // (EagerCode), not tiered up over a new screen's first frames.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Raycast(PointerEventData data, List<RaycastResult> results)
     {
         var canvas = Canvas;
@@ -77,11 +81,12 @@ public sealed class GraphicRaycaster : BaseRaycaster
     }
 
     /// <summary>The graphics of this canvas; nested canvases with their own ray-caster are left to it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Collect(Transform t, Canvas canvas, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf) return;
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         if (!isRoot)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is GraphicRaycaster { IsActiveAndEnabled: true }) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corvane.Engine.Core;
 
 namespace Corvane.Engine.Ui;
@@ -81,6 +82,8 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Places this rectangle from its layout values, then the children whose parent rectangle changed.</summary>
+    // Runs for every element a script moves: compiled fully optimised at once (EagerCode).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Apply()
     {
         var reference = AnchorReference(ParentRect);
@@ -109,6 +112,7 @@ public sealed class RectTransform : Transform
             if (comps[i] is IRectDimensionsListener l && !comps[i].IsDestroyed) l.OnRectDimensionsChanged();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnTransformChanged()
     {
         // Someone moved the transform itself: keep that placement and derive the anchored position from it.

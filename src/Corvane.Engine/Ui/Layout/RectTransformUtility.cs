@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine.Ui;
 
@@ -10,7 +11,10 @@ public static class RectTransformUtility
 {
     [ThreadStatic] static Vector3[]? _corners;
 
+    // The hit test of every graphic under a pointer: compiled fully optimised at once (EagerCode).
+
     /// <summary>The point where the ray through a screen point meets the rectangle's plane, in world space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, ICanvasCamera? camera, out Vector3 world)
     {
         Vector3 origin, dir;
@@ -31,6 +35,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>A screen point in the rectangle's own space (the pivot at the origin).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, ICanvasCamera? camera, out Vector2 local)
     {
         local = default;
@@ -41,6 +46,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>Whether the screen point lies in the rectangle; its edges count as inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, ICanvasCamera? camera)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var p)) return false;
