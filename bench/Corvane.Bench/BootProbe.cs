@@ -33,7 +33,13 @@ public static class BootProbe
         var ways = new List<(string, string[])> { ("headless", ["--headless"]) };
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) ways.Add(("window", []));
         else Console.WriteLine("(no display: the window row is skipped; run under xvfb-run for it)");
-        foreach (var (_, app) in builds) StartOnce(app, game, ["--headless"]); // packs the demo game once, outside the timings
+        // Each build packs a copy of its own, once and outside the timings: a pack stamped by another
+        // build would be packed again within every timed run.
+        // (In the checkout's .build, at paths that stay, so that their data folders are the same from run to run.)
+        var copies = Path.Combine(Path.GetDirectoryName(game)!, ".build", "boot-probe");
+        if (Directory.Exists(copies)) Directory.Delete(copies, recursive: true);
+        var games = builds.Select(b => CopyFolder(game, Path.Combine(copies, b.Name, "game"))).ToList();
+        for (int b = 0; b < builds.Count; b++) StartOnce(builds[b].Dll, games[b], ["--headless"]);
         // The builds take turns, so that a change in the shared machine's load falls on each of them alike.
         var runs = builds.Select(_ => ways.Select(_ => new List<(double, double, double, double)>()).ToList()).ToList();
         var love = ways.Count > 1 ? LovePeer(game) : null;
@@ -42,7 +48,7 @@ public static class BootProbe
         {
             for (int w = 0; w < ways.Count; w++)
                 for (int b = 0; b < builds.Count; b++)
-                    runs[b][w].Add(StartOnce(builds[b].Dll, game, ways[w].Item2));
+                    runs[b][w].Add(StartOnce(builds[b].Dll, games[b], ways[w].Item2));
             if (love != null) loveRuns.Add(FirstLine("love", [love], LoveLine));
         }
         for (int b = 0; b < builds.Count; b++)
@@ -50,6 +56,17 @@ public static class BootProbe
         if (love != null) LoveRow(loveRuns);
         else if (ways.Count > 1) Console.WriteLine("(love is not installed: its row is skipped)");
         return 0;
+    }
+
+    static string CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
     }
 
     static void Row(string build, string way, List<(double Start, double Main, double MainFromStart, double LuaStage)> runs)
