@@ -36,41 +36,44 @@ public static class RunCommand
         if (options.Debug || replay?.Debug == true) AppConst.OPEN_DEBUG = true;
         EngineLog.Echo = ConsoleEcho;
 
-        OnDemandServer? server = null;
-        string? served = null;
-        if (replay != null)
+        var setup = RunSetup.Begin(replay != null, ServedFiles(options, replay, game), logFile);
+        // The window opens while the setup runs; one that cannot open is reported where it always was, after the start lines.
+        StartupException? noWindow = null;
+        var window = replay == null && !options.Headless ? WindowRun.TryOpen(out noWindow) : null;
+        OnDemandServer? server;
+        try { server = setup.Finish(); }
+        catch
         {
-            // The scripts ask for the addresses they asked for when recorded; nothing is served.
-            if (replay.Server is { } address)
-            {
-                var (host, port) = LocalServer.ParseAddress(address);
-                LocalServer.Point(host, port);
-            }
+            window?.Dispose();
+            throw;
         }
-        else if (options.Server != null)
-        {
-            var (host, port) = LocalServer.ParseAddress(options.Server);
-            LocalServer.Point(host, port);
-        }
-        else if (AppConst.WebSocketAddress.Length == 0 && ContentFolder.ServedFilesOf(game) is { } files)
-        {
-            served = files;
-            server = new OnDemandServer(files);
-            LocalServer.Point("127.0.0.1", server.Port);
-        }
-        Console.WriteLine("corvane: data folder " + Application.PersistentDataPath);
-        Console.WriteLine("corvane: log file " + (logFile ?? "(none on this platform)"));
-        Console.WriteLine("corvane: game server " + (AppConst.WebSocketAddress.Length == 0 ? "none"
-            : $"{AppConst.WebSocketAddress}:{AppConst.WebSocketPort}{(served != null ? " (local, serving " + served + ")" : replay != null ? " (recorded; nothing is asked of it, the answers come from the recording)" : "")}"));
         using var profile = options.Profile != null ? new ProfileRecording(options.Profile, options.Debug) : null;
         try
         {
             var watch = options.Watch ? new WatchedContent(dir) : null;
             if (replay != null) return RunReplayed(replay, logFile);
             if (options.Headless) return RunHeadless(options, watch);
-            return WindowRun.Run(options, watch, options.Record != null ? host => new RunRecording(options.Record, dir, logFile, options, host) : null);
+            return WindowRun.Run(window ?? throw noWindow!, options, watch, options.Record != null ? host => new RunRecording(options.Record, dir, logFile, options, host) : null);
         }
-        finally { server?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        finally
+        {
+            window?.Dispose();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    // Points the scripts at the run's game server; the files a local one is to serve, when the run starts one.
+    static string? ServedFiles(RunOptions options, RunReplay? replay, string game)
+    {
+        // A replay's scripts ask for the addresses they asked for when recorded; nothing is served.
+        var address = replay != null ? replay.Server : options.Server;
+        if (address != null)
+        {
+            var (host, port) = LocalServer.ParseAddress(address);
+            LocalServer.Point(host, port);
+            return null;
+        }
+        return replay == null && AppConst.WebSocketAddress.Length == 0 ? ContentFolder.ServedFilesOf(game) : null;
     }
 
     // Loaded before anything else maps memory, and so that a missing runtime ends the run at once.

@@ -9,31 +9,37 @@ public static class WindowRun
     // Between frames of a window the content folder is looked at a few times a second.
     static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
 
-    internal static int Run(RunOptions options, WatchedContent? watch, Func<WindowHost, RunRecording>? record = null)
+    /// <summary>Opens the window; null, with the reason, when it cannot.</summary>
+    internal static WindowHost? TryOpen(out StartupException? whyNot)
     {
-        WindowHost host;
-        try { host = new WindowHost(); }
-        catch (WindowUnavailableException e) { throw new StartupException(e.Message, 3); }
-
-        using (host)
+        whyNot = null;
+        try { return new WindowHost(); }
+        catch (WindowUnavailableException e)
         {
-            // Debug builds and watched content show uncaught errors over the game; release builds only log them.
-            ErrorOverlay.Install(showErrors: options.Debug || watch != null);
-            using var recording = record?.Invoke(host);
-            if (options.Script != null) return RunScripted(host, options, watch, recording);
-            ShellBoot.Start(host.World);
-            var clock = Stopwatch.StartNew();
-            int frames = 0;
-            host.Run(() =>
-            {
-                watch?.Tick(WatchInterval);
-                return recording is not { StopAsked: true } && (options.Frames is not { } n || frames++ < n) &&
-                    (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s);
-            });
-            recording?.End();
-            if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
-            return host.World.ExitCode;
+            whyNot = new StartupException(e.Message, 3);
+            return null;
         }
+    }
+
+    /// <summary>Runs the shell in an open window, which the caller closes.</summary>
+    internal static int Run(WindowHost host, RunOptions options, WatchedContent? watch, Func<WindowHost, RunRecording>? record = null)
+    {
+        // Debug builds and watched content show uncaught errors over the game; release builds only log them.
+        ErrorOverlay.Install(showErrors: options.Debug || watch != null);
+        using var recording = record?.Invoke(host);
+        if (options.Script != null) return RunScripted(host, options, watch, recording);
+        ShellBoot.Start(host.World);
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        host.Run(() =>
+        {
+            watch?.Tick(WatchInterval);
+            return recording is not { StopAsked: true } && (options.Frames is not { } n || frames++ < n) &&
+                (options.Seconds is not { } s || clock.Elapsed.TotalSeconds < s);
+        });
+        recording?.End();
+        if (options.Screenshot != null) host.TakeScreenshot(options.Screenshot);
+        return host.World.ExitCode;
     }
 
     // A test script steps frames of fixed length as fast as they draw, each held for work in flight as

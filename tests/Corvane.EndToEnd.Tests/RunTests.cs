@@ -111,10 +111,13 @@ public sealed class RunTests
         foreach (var a in new[] { "-u", "DISPLAY", "-u", "WAYLAND_DISPLAY", "dotnet", Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "run", "--game", g.GameDir, "--data", g.DataDir, "--frames", "3" })
             info.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.Equal(3, p.ExitCode);
         Assert.StartsWith("corvane: ", err.Trim().Split('\n')[^1]);
+        // The run got as far as before: its start lines are out when the window is refused.
+        Assert.Equal(["corvane: data folder " + g.DataDir, "corvane: log file " + Path.Combine(g.Root, "Log.txt"), "corvane: game server none"], output.Result.Trim().Split('\n'));
     }
 
     static TempGame GameThatPrints(string line)

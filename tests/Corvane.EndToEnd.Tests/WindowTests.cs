@@ -12,6 +12,17 @@ public sealed class WindowTests
         Assert.True(ok, $"expected {expected}, got {actual}");
     }
 
+    // The start lines are printed while the window opens, and are out before the launch scene is.
+    [WindowFact]
+    public void A_window_run_prints_its_start_lines_before_the_launch_scene()
+    {
+        using var g = TempGame.Empty();
+        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--frames", "3", "--debug");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Equal(["corvane: data folder " + g.DataDir, "corvane: log file " + Path.Combine(g.Root, "Log.txt"), "corvane: game server none", "====> Main Awake"],
+            r.Output.Split('\n').Take(4));
+    }
+
     [WindowFact]
     public void The_launch_screen_shows_the_chosen_background_and_the_creeping_loading_bar()
     {
