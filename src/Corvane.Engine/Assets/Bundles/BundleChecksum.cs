@@ -9,7 +9,8 @@ namespace Corvane.Engine.Assets.Bundles;
 /// <summary>
 /// The CRC-32 the bundle format stores (the common reflected polynomial 0xEDB88320, the same value as
 /// <see cref="Crc32.HashToUInt32"/>). Where the CPU multiplies 256-bit carry-less, longer inputs are
-/// folded four registers at a time, about twice the speed of the library's single 128-bit chain here.
+/// folded four registers at a time and reduced without a table: about twice the library's speed on
+/// assets of a few kilobytes (bench/README.md, "Bundles").
 /// </summary>
 public static class BundleChecksum
 {
@@ -20,17 +21,24 @@ public static class BundleChecksum
 
     // Fold constants for moving a 128-bit lane forward by 128, 256 and 1024 bits.
     static readonly Vector128<ulong> By128 = FoldKeys(128), By256 = FoldKeys(256), By1024 = FoldKeys(1024);
+    // x^96 and x^64 for the last lane (one power lower, as for folding).
+    static readonly Vector128<ulong> ReduceKeys = Vector128.Create(Reflected(XPowMod(95)), Reflected(XPowMod(63)));
+    // floor(x^64 / P) and P itself, 33 bits each, reflected.
+    static readonly Vector128<ulong> Barrett = Vector128.Create(Reflected(Quotient64(), 32), Reflected((1UL << 32) | Polynomial, 32));
 
     public static uint Compute(ReadOnlySpan<byte> data)
     {
         if (data.Length < FoldFrom || !Pclmulqdq.V256.IsSupported) return Crc32.HashToUInt32(data);
-        ref byte p = ref MemoryMarshal.GetReference(data);
-        // The initial register value enters as the first four bytes' complement.
-        var a0 = Vector256.LoadUnsafe(ref p).AsUInt64() ^ Vector256.CreateScalar(uint.MaxValue).AsUInt64();
+        // The bytes past a multiple of 16 go first, through the library: its register, complemented back,
+        // enters the folding as the next four bytes' complement does for a fresh start.
+        int head = data.Length & 15;
+        uint start = ~Crc32.HashToUInt32(data[..head]);
+        ref byte p = ref Unsafe.Add(ref MemoryMarshal.GetReference(data), head);
+        var a0 = Vector256.LoadUnsafe(ref p).AsUInt64() ^ Vector256.CreateScalar(start).AsUInt64();
         var a1 = Vector256.LoadUnsafe(ref p, 32).AsUInt64();
         var a2 = Vector256.LoadUnsafe(ref p, 64).AsUInt64();
         var a3 = Vector256.LoadUnsafe(ref p, 96).AsUInt64();
-        nuint at = 128, end = (nuint)data.Length;
+        nuint at = 128, end = (nuint)(data.Length - head);
         var k = Vector256.Create(By1024, By1024);
         for (; at + 128 <= end; at += 128)
         {
@@ -42,15 +50,21 @@ public static class BundleChecksum
         k = Vector256.Create(By256, By256);
         a3 = Fold(Fold(Fold(a0, k, a1), k, a2), k, a3);
         var x = Fold(a3.GetLower(), By128, a3.GetUpper());
-        for (; at + 16 <= end; at += 16) x = Fold(x, By128, Vector128.LoadUnsafe(ref p, at).AsUInt64());
+        for (; at < end; at += 16) x = Fold(x, By128, Vector128.LoadUnsafe(ref p, at).AsUInt64());
+        return ~Reduce(x);
+    }
 
-        // The folded lane and the last bytes have the whole input's CRC; undoing the library's initial
-        // complement on the lane lets the library finish them.
-        Span<byte> last = stackalloc byte[32];
-        (x ^ Vector128.CreateScalar(uint.MaxValue).AsUInt64()).AsByte().StoreUnsafe(ref MemoryMarshal.GetReference(last));
-        var tail = data[(int)at..];
-        tail.CopyTo(last[16..]);
-        return Crc32.HashToUInt32(last[..(16 + tail.Length)]);
+    /// <summary>The register for a lane that ends the input: the lane times x^32, modulo the polynomial.</summary>
+    static uint Reduce(Vector128<ulong> x)
+    {
+        // The lane's higher half times x^96 and its lower half times x^32: 96 bits.
+        ulong hi = x.GetElement(1);
+        var b = Pclmulqdq.CarrylessMultiply(x, ReduceKeys, 0x00) ^ Vector128.Create(hi << 32, hi >> 32);
+        // Its top 32 bits times x^64: 64 bits.
+        ulong d = Pclmulqdq.CarrylessMultiply(b, ReduceKeys, 0x10).GetElement(1) ^ b.GetElement(1);
+        // Barrett: the quotient from the top 32 bits, then the remainder.
+        var q = Pclmulqdq.CarrylessMultiply(Vector128.CreateScalar(d & uint.MaxValue), Barrett, 0x00).GetElement(0) & uint.MaxValue;
+        return (uint)((d ^ Pclmulqdq.CarrylessMultiply(Vector128.CreateScalar(q), Barrett, 0x10).GetElement(0)) >> 32);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -75,12 +89,25 @@ public static class BundleChecksum
         return r;
     }
 
-    /// <summary>In a 64-bit half of a reflected lane the coefficient of x^i sits at bit 63 - i.</summary>
-    static ulong Reflected(uint r)
+    static ulong Quotient64()
     {
-        ulong v = 0;
-        for (int i = 0; i < 32; i++)
-            if ((r & (1u << i)) != 0) v |= 1UL << (63 - i);
-        return v;
+        // Long division of x^64 by P (x^32 included), bit i the coefficient of x^i.
+        ulong full = (1UL << 32) | Polynomial, rem = 0, quot = 0;
+        for (int i = 64; i >= 0; i--)
+        {
+            rem = (rem << 1) | (i == 64 ? 1UL : 0UL);
+            quot <<= 1;
+            if ((rem & (1UL << 32)) != 0) { rem ^= full; quot |= 1; }
+        }
+        return quot;
+    }
+
+    /// <summary>The coefficient of x^i moved to bit <paramref name="top"/> - i: 63 in a 64-bit half of a reflected lane, 32 for a 33-bit value.</summary>
+    static ulong Reflected(ulong v, int top = 63)
+    {
+        ulong r = 0;
+        for (int i = 0; i <= top; i++)
+            if ((v & (1UL << i)) != 0) r |= 1UL << (top - i);
+        return r;
     }
 }
