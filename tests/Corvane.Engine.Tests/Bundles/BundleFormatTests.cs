@@ -48,14 +48,32 @@ public sealed class BundleFormatTests : BundleTestBase
     }
 
     [Theory]
-    [InlineData("Assets/Upper.png")]
-    [InlineData("assets/Été.png")]
-    [InlineData("assets/../x.png")]
-    [InlineData("/assets/x.png")]
-    [InlineData("")]
-    public void Writer_refuses_names_that_are_not_lower_case_relative_paths(string name)
+    [InlineData("Assets/Upper.png", "upper-case")]
+    [InlineData("assets/Été.png", "upper-case")]
+    [InlineData("assets/../x.png", "segment")]
+    [InlineData("assets//x.png", "segment")]
+    [InlineData("assets/./x.png", "segment")]
+    [InlineData("/assets/x.png", "separators")]
+    [InlineData("assets/x/", "separators")]
+    [InlineData("assets\\x.png", "separators")]
+    [InlineData("assets/x\u0001.png", "control")]
+    [InlineData("", "empty")]
+    public void Writer_refuses_names_that_are_not_lower_case_relative_paths_and_says_why(string name, string why)
     {
-        Assert.Throws<ArgumentException>(() => new BundleWriter().Add(name, AssetKind.Text, Array.Empty<byte>()));
+        var e = Assert.Throws<ArgumentException>(() => new BundleWriter().Add(name, AssetKind.Text, Array.Empty<byte>()));
+        Assert.Contains(why, e.Message);
+    }
+
+    /// <summary>"a/" and the letters: 1024 bytes fit, 1025 or more do not, counted in UTF-8.</summary>
+    [Theory]
+    [InlineData('a', 1022, true)]
+    [InlineData('a', 1023, false)]
+    [InlineData('é', 511, true)]
+    [InlineData('é', 512, false)]
+    public void Names_are_limited_by_their_utf8_length(char letter, int count, bool fits)
+    {
+        Assert.Equal(fits, BundleNames.IsValid("a/" + new string(letter, count), out var why));
+        Assert.Equal(fits ? "" : "it is too long", why);
     }
 
     [Fact]

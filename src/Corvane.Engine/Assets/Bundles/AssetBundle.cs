@@ -20,13 +20,17 @@ public sealed class AssetBundle : EngineObject
 
     readonly BundleReader _reader;
     readonly Dictionary<string, TextureImport> _imports = new(StringComparer.Ordinal);
-    readonly Dictionary<AssetKey, object> _loaded = new();
-    readonly List<EngineObject> _owned = new();
+    readonly Dictionary<AssetKey, object> _loaded;
+    readonly List<EngineObject> _owned;
     readonly Func<string, Texture2D?> _findTexture;
 
     AssetBundle(BundleReader reader) : base(Path.GetFileName(reader.Path))
     {
         _reader = reader;
+        // Sized for the table (up to a point): bundles are mostly loaded for many of their assets.
+        int expected = Math.Min(reader.Entries.Count, 64);
+        _loaded = new Dictionary<AssetKey, object>(expected);
+        _owned = new List<EngineObject>(expected);
         _findTexture = FindTexture;
     }
 

@@ -80,16 +80,27 @@ public static class BundleNames
     {
         why = "";
         if (string.IsNullOrEmpty(name)) { why = "it is empty"; return false; }
-        if (Encoding.UTF8.GetByteCount(name) > BundleFormat.MaxNameBytes) { why = "it is too long"; return false; }
-        if (HasUpperCase(name)) { why = "it has upper-case letters"; return false; }
-        if (name.Contains('\\') || name.StartsWith('/') || name.EndsWith('/')) { why = "it must use inner '/' separators only"; return false; }
-        foreach (var range in name.AsSpan().Split('/'))
-            if (name.AsSpan(range) is [] or "." or "..") { why = "it has an empty, '.' or '..' segment"; return false; }
-        foreach (var c in name)
-            if (char.IsControl(c)) { why = "it has control characters"; return false; }
+        // Names are nearly always ASCII; only others need the full byte count and case mapping.
+        bool ascii = Ascii.IsValid(name);
+        if ((ascii ? name.Length : Encoding.UTF8.GetByteCount(name)) > BundleFormat.MaxNameBytes) { why = "it is too long"; return false; }
+        if (ascii ? name.AsSpan().ContainsAnyInRange('A', 'Z') : name != name.ToLowerInvariant()) { why = "it has upper-case letters"; return false; }
+        // One pass for the rest; the reasons keep their order.
+        bool backslash = false, badSegment = false, control = false;
+        int segmentStart = 0;
+        for (int i = 0; i <= name.Length; i++)
+        {
+            char c = i < name.Length ? name[i] : '/';
+            if (c == '/')
+            {
+                if (name.AsSpan(segmentStart, i - segmentStart) is [] or "." or "..") badSegment = true;
+                segmentStart = i + 1;
+            }
+            else if (c == '\\') backslash = true;
+            else if (char.IsControl(c)) control = true;
+        }
+        if (backslash || name[0] == '/' || name[^1] == '/') { why = "it must use inner '/' separators only"; return false; }
+        if (badSegment) { why = "it has an empty, '.' or '..' segment"; return false; }
+        if (control) { why = "it has control characters"; return false; }
         return true;
     }
-
-    // Names are nearly always ASCII; only others need the full case mapping.
-    static bool HasUpperCase(string name) => Ascii.IsValid(name) ? name.AsSpan().ContainsAnyInRange('A', 'Z') : name != name.ToLowerInvariant();
 }
