@@ -24,6 +24,7 @@ public sealed class BundleReader : IDisposable
 
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
+    readonly BundleEntry[] _entries;
     readonly Dictionary<string, int> _byName;
     readonly BundleSource _source;
     // Checked entries of a source that cannot change; a file read again is checked again.
@@ -33,6 +34,7 @@ public sealed class BundleReader : IDisposable
     {
         Path = path;
         _source = source;
+        _entries = entries;
         Entries = entries;
         _byName = byName;
         Names = Array.AsReadOnly(Array.ConvertAll(entries, e => e.Name));
@@ -51,7 +53,7 @@ public sealed class BundleReader : IDisposable
     /// <summary>Header, table and data; a signature trailer may follow.</summary>
     public long BodyLength { get; }
 
-    public BundleEntry? Find(string lowerCaseName) => _byName.TryGetValue(lowerCaseName, out var i) ? Entries[i] : null;
+    public BundleEntry? Find(string lowerCaseName) => _byName.TryGetValue(lowerCaseName, out var i) ? _entries[i] : null;
 
     /// <summary>Opens and checks the file's header and table.</summary>
     /// <exception cref="BundleFormatException">The file is not a readable bundle.</exception>
@@ -157,7 +159,7 @@ public sealed class BundleReader : IDisposable
     public ReadOnlyMemory<byte> ReadData(BundleEntry entry)
     {
         int index = entry.Index;
-        if (index < 0 || index >= Entries.Count || !ReferenceEquals(Entries[index], entry)) throw new ArgumentException($"'{entry.Name}' is not an entry of this bundle.", nameof(entry));
+        if ((uint)index >= (uint)_entries.Length || !ReferenceEquals(_entries[index], entry)) throw new ArgumentException($"'{entry.Name}' is not an entry of this bundle.", nameof(entry));
         var data = _source.Read(entry.Offset, (int)entry.Length);
         if (data.Length < entry.Length) throw Bad(Path, $"it was truncated after it was opened ('{entry.Name}' is cut short)");
         if (_checked[index]) return data;
