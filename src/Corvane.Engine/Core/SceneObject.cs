@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvane.Engine.Core;
 
 /// <summary>A node of the scene: a name, a tag, a render layer, an active flag, a transform and components.</summary>
@@ -36,6 +38,8 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveInHierarchy
     {
+        // Asked for every UI element each frame: compiled fully optimised at once (EagerCode).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             for (var t = Transform; t != null; t = t.Parent)

@@ -53,16 +53,19 @@ public class Transform : Component
 
     public Matrix4x4 LocalToWorld
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        // Small enough to inline, so reading the position copies no matrix.
         get
         {
-            if (_worldDirty)
-            {
-                _localToWorld = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
-                _worldDirty = false;
-            }
+            if (_worldDirty) UpdateLocalToWorld();
             return _localToWorld;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void UpdateLocalToWorld()
+    {
+        _localToWorld = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+        _worldDirty = false;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -93,26 +96,20 @@ public class Transform : Component
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     /// <summary>
-    /// A world point in this transform's space. Undone level by level, which costs a fraction of
-    /// inverting the world matrix (a hit test does it for every graphic it tries). Scaled to nothing
-    /// along an axis, a chain has no inverse and the point passes as it is.
+    /// A world point in this transform's space. The world matrix is affine, so its inverse is that of
+    /// its 3x3 part: a few cross products instead of inverting a 4x4 matrix (a hit test does this for
+    /// every graphic it tries). A matrix without an inverse leaves the point as it is.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        for (var t = this; t != null; t = t._parent)
-        {
-            var s = t._localScale;
-            if (s.X == 0 || s.Y == 0 || s.Z == 0) return world;
-        }
-        return FromWorld(world);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    Vector3 FromWorld(Vector3 world)
-    {
-        var p = _parent == null ? world : _parent.FromWorld(world);
-        return Vector3.Transform(p - _localPosition, Quaternion.Conjugate(_localRotation)) / _localScale;
+        var m = LocalToWorld;
+        Vector3 x = new(m.M11, m.M12, m.M13), y = new(m.M21, m.M22, m.M23), z = new(m.M31, m.M32, m.M33);
+        Vector3 yz = Vector3.Cross(y, z), zx = Vector3.Cross(z, x), xy = Vector3.Cross(x, y);
+        float det = Vector3.Dot(x, yz);
+        if (MathF.Abs(det) < float.Epsilon) return world;
+        var d = world - m.Translation;
+        return new Vector3(Vector3.Dot(d, yz), Vector3.Dot(d, zx), Vector3.Dot(d, xy)) / det;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);

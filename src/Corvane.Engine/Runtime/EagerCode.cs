@@ -14,7 +14,7 @@ namespace Corvane.Engine.Runtime;
 static class EagerCode
 {
     /// <summary>Every type that declares such a method.</summary>
-    internal static readonly Type[] Types = [typeof(Transform), typeof(RectTransform), typeof(RectTransformUtility), typeof(GraphicRaycaster)];
+    internal static readonly Type[] Types = [typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(RectTransformUtility), typeof(GraphicRaycaster)];
 
     static int _started;
 

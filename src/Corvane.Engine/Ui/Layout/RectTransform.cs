@@ -38,6 +38,7 @@ public sealed class RectTransform : Transform
     /// <summary>The rectangle in its own space: the pivot is at (0, 0).</summary>
     public Rect Rect
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var size = Size;
@@ -46,7 +47,11 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The parent's rectangle in the parent's space, or an empty rectangle at the origin for a root.</summary>
-    public Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
+    public Rect ParentRect
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Parent is RectTransform p ? p.Rect : default;
+    }
 
     Vector2 Size => (_anchorMax - _anchorMin) * ParentRect.Size + _sizeDelta;
 
