@@ -18,8 +18,8 @@ internal static class PictureComparison
     public static Result? Compare(Texture2D actual, Texture2D expected, int tolerance)
     {
         if (actual.Width != expected.Width || actual.Height != expected.Height) return null;
-        var a = actual.RawPixels;
-        var e = expected.RawPixels;
+        var a = actual.PixelData;
+        var e = expected.PixelData;
         var diff = new byte[a.Length];
         int differing = 0;
         for (int i = 0; i < a.Length; i += 4)

@@ -184,7 +184,7 @@ public static class PackagedResources
         if (f.Kind == AssetKind.Texture)
         {
             var import = ReadImport(f.Path, f.FullName);
-            var texture = (Texture2D?)CachedAsset(f, typeof(Texture2D)) ?? (Texture2D)Keep(f, AssetDecoder.MakeTexture(pixels ?? ImageCodec.Decode(data, f.FullName), f.FullName, import))!;
+            var texture = (Texture2D?)CachedAsset(f, typeof(Texture2D)) ?? (Texture2D)Keep(f, AssetDecoder.MakeTexture(pixels ?? ImageCodec.Decode(data, f.FullName), f.FullName, import, data))!;
             if (result == typeof(Texture2D)) return texture;
             if (result == typeof(Sprite)) return import.Sprite.Cut(texture);
             var atlas = new SpriteAtlas(texture, AssetPaths.ShortName(f.FullName));

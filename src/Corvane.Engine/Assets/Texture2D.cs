@@ -6,10 +6,14 @@ namespace Corvane.Engine.Assets;
 /// A picture with RGBA pixels kept on the CPU. Pixel coordinates start at the bottom-left corner
 /// (y grows upwards, as in UI space); the pixel buffer itself stores rows top row first, as files do.
 /// The window backend makes a GPU copy on first draw and refreshes it after <see cref="Apply"/>.
+/// A picture decoded from a file and not written since lets its pixels go once the GPU holds them,
+/// keeping the file, and decodes it again when its pixels are next read.
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
-    byte[] _pixels;
+    byte[]? _pixels;
+    // The encoded picture the pixels were decoded from, while they still match it.
+    byte[]? _encoded;
 
     public Texture2D(int width, int height) : this(width, height, new byte[CheckedSize(width, height)]) { }
 
@@ -40,7 +44,13 @@ public sealed class Texture2D : EngineObject
     public IBackendTexture? BackendTexture { get; set; }
 
     /// <summary>RGBA bytes, top row first. Call <see cref="Apply"/> after writing to them.</summary>
-    public Span<byte> RawPixels => _pixels;
+    public Span<byte> RawPixels => Writable();
+
+    /// <summary>RGBA bytes, top row first, for reading.</summary>
+    public ReadOnlySpan<byte> PixelData => Pixels;
+
+    /// <summary>True while the CPU holds the pixels (false once a GPU copy let them go).</summary>
+    internal bool HoldsPixels => _pixels != null;
 
     /// <summary>Decodes a PNG, JPEG or GIF (its first frame).</summary>
     public static Texture2D LoadFromBytes(byte[] data, string name = "") => Decode(data, name)();
@@ -53,7 +63,27 @@ public sealed class Texture2D : EngineObject
     internal static Func<Texture2D> Decode(byte[] data, string name)
     {
         var (w, h, rgba) = ImageCodec.Decode(data, name.Length > 0 ? $"'{name}'" : "The data");
-        return () => new Texture2D(w, h, rgba, name);
+        return () => new Texture2D(w, h, rgba, name) { _encoded = data };
+    }
+
+    /// <summary>Wraps pixels decoded from <paramref name="encoded"/>, which the texture keeps to decode them again.</summary>
+    internal static Texture2D Decoded(int width, int height, byte[] rgba, string name, byte[] encoded) =>
+        new(width, height, rgba, name) { _encoded = encoded };
+
+    /// <summary>The GPU copy is up to date: a picture still matching its file drops its pixels until they are read.</summary>
+    internal void Uploaded()
+    {
+        if (_encoded != null) _pixels = null;
+    }
+
+    byte[] Pixels => _pixels ??= ImageCodec.Decode(_encoded!, $"'{Name}'").rgba;
+
+    // Written pixels no longer match the file.
+    byte[] Writable()
+    {
+        var pixels = Pixels;
+        _encoded = null;
+        return pixels;
     }
 
     /// <summary>A texture of one colour.</summary>
@@ -67,33 +97,37 @@ public sealed class Texture2D : EngineObject
     public Color GetPixel(int x, int y)
     {
         int i = Index(x, y);
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var pixels = Pixels;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
         int i = Index(x, y);
         var (r, g, b, a) = color.ToBytes();
-        _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
+        var pixels = Writable();
+        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
     }
 
     public void Fill(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
-        for (int i = 0; i < _pixels.Length; i += 4) { _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a; }
+        var pixels = Writable();
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
     }
 
     /// <summary>Replaces all pixels with RGBA rows of the same size (top row first).</summary>
     public void SetPixelData(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
-        rgba.CopyTo(_pixels);
+        int size = Width * Height * 4;
+        if (rgba.Length != size) throw new ArgumentException($"Expected {size} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(Writable());
     }
 
     /// <summary>Marks the pixels changed so the GPU copy is refreshed before the next draw.</summary>
     public void Apply() => Version++;
 
-    public byte[] EncodeToPng() => ImageCodec.Encode(Width, Height, _pixels);
+    public byte[] EncodeToPng() => ImageCodec.Encode(Width, Height, Pixels);
 
     int Index(int x, int y)
     {
@@ -110,5 +144,6 @@ public sealed class Texture2D : EngineObject
         BackendTexture?.Dispose();
         BackendTexture = null;
         _pixels = []; // caches may still hold the object; its pixels go now
+        _encoded = null;
     }
 }

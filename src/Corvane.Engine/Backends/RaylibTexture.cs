@@ -19,19 +19,21 @@ internal sealed unsafe class RaylibTexture : IBackendTexture
         {
             if (gpu.UploadedVersion != texture.Version)
             {
-                fixed (byte* p = texture.RawPixels) Raylib.UpdateTexture(gpu.Native, p);
+                fixed (byte* p = texture.PixelData) Raylib.UpdateTexture(gpu.Native, p);
                 gpu.UploadedVersion = texture.Version;
+                texture.Uploaded();
             }
             return gpu;
         }
         Raylib_cs.Texture2D native;
-        fixed (byte* p = texture.RawPixels)
+        fixed (byte* p = texture.PixelData)
         {
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             native = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(native, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(native, TextureWrap.Clamp);
+        texture.Uploaded();
         gpu = new RaylibTexture(native, texture.Version);
         texture.BackendTexture = gpu;
         owned.Add(gpu);

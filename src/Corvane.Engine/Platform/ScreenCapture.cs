@@ -66,7 +66,7 @@ public static class ScreenCapture
         int x0 = (int)MathF.Floor(a.X), y0 = (int)MathF.Floor(a.Y), w = (int)a.Width, h = (int)a.Height;
         var pixels = new byte[w * h * 4];
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        var src = screen.RawPixels;
+        var src = screen.PixelData;
         for (int y = 0; y < h; y++)
         {
             int sy = y0 + y;

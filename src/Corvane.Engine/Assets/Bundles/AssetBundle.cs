@@ -321,7 +321,8 @@ public sealed class AssetBundle : EngineObject
     {
         var key = new AssetKey(e.Index, typeof(Texture2D), null);
         if (_loaded.TryGetValue(key, out var o) && o is Texture2D { IsDestroyed: false } cached) return cached;
-        var texture = AssetDecoder.MakeTexture(pixels ?? AssetDecoder.DecodePixels(data.Span, e.Name), e.Name, import);
+        // A copy: the data may be a slice of the whole bundle, which must not stay alive with the texture.
+        var texture = AssetDecoder.MakeTexture(pixels ?? AssetDecoder.DecodePixels(data.Span, e.Name), e.Name, import, data.ToArray());
         Keep(key, texture);
         return texture;
     }

@@ -71,6 +71,11 @@ internal static class AssetDecoder
     /// <summary>Decodes a picture's pixels (safe on any thread).</summary>
     public static (int w, int h, byte[] rgba) DecodePixels(ReadOnlySpan<byte> data, string fullName) => ImageCodec.Decode(data, fullName);
 
-    public static Texture2D MakeTexture((int w, int h, byte[] rgba) pixels, string fullName, TextureImport import) =>
-        new(pixels.w, pixels.h, pixels.rgba, AssetPaths.ShortName(fullName)) { FilterMode = import.Filter };
+    /// <summary>The texture of pixels decoded from <paramref name="encoded"/>, which it keeps (and owns from now on).</summary>
+    public static Texture2D MakeTexture((int w, int h, byte[] rgba) pixels, string fullName, TextureImport import, byte[] encoded)
+    {
+        var texture = Texture2D.Decoded(pixels.w, pixels.h, pixels.rgba, AssetPaths.ShortName(fullName), encoded);
+        texture.FilterMode = import.Filter;
+        return texture;
+    }
 }
