@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Corvane.Engine.Assets.Bundles.Packing;
 using Corvane.Engine.Runtime;
@@ -111,7 +110,7 @@ public static class ContentFolder
             var description = Path.Combine(served, UpdateDescription);
             var version = ReadUpdateVersion(overlay);
             File.WriteAllText(description,
-                $"{{\"version\":\"{version}\",\"bundle\":\"{UpdateBundle}\",\"size\":{bytes.Length},\"md5\":\"{Convert.ToHexStringLower(MD5.HashData(bytes))}\"}}\n");
+                $"{{\"version\":\"{version}\",\"bundle\":\"{UpdateBundle}\",\"size\":{bytes.Length},\"md5\":\"{Convert.ToHexStringLower(Md5.HashData(bytes))}\"}}\n");
         }
         finally
         {

@@ -34,19 +34,29 @@ public sealed class RunTests
         Assert.Contains("====> Main OnDestroy", r.Output);
     }
 
-    [Fact]
-    public void An_empty_game_maps_neither_the_crypto_library_nor_the_symbol_reader()
+    // What a run hashes (the data folder's name, a script's checksum) and how it reports a Lua error
+    // must not map the crypto library or the symbol reader; the error line comes after both.
+    [Theory]
+    [InlineData(null, "cannot open Main")]
+    [InlineData("print(Corvane.Util.md5('abc'), Corvane.Util.md5file('MAIN')) error('hashed')", "hashed")]
+    public void A_run_maps_neither_the_crypto_library_nor_the_symbol_reader(string? main, string errorLine)
     {
         using var g = TempGame.Empty();
+        if (main != null)
+        {
+            var scripts = Path.Combine(g.GameDir, "Corvane", "orvix-lua");
+            Directory.CreateDirectory(scripts);
+            var file = Path.Combine(scripts, "Main.lua");
+            File.WriteAllText(file, main.Replace("MAIN", file));
+        }
         // No --data: the data folder is named from a digest of the game's path.
         var environment = new Dictionary<string, string> { ["HOME"] = g.Root, ["XDG_DATA_HOME"] = Path.Combine(g.Root, "share") };
         using var p = CorvaneProcess.StartWith(environment, "run", "--game", g.GameDir, "--headless", "--realtime");
         _ = p.StandardOutput.ReadToEndAsync();
         try
         {
-            // The missing Main.lua is reported with its stack trace: the run has hashed and traced by then.
             string? line;
-            do line = p.StandardError.ReadLine(); while (line != null && !line.Contains("cannot open Main"));
+            do line = p.StandardError.ReadLine(); while (line != null && !line.Contains(errorLine));
             Assert.NotNull(line);
             var maps = File.ReadAllText($"/proc/{p.Id}/maps");
             string[] unused = ["libcrypto.so", "libssl.so", "System.Security.Cryptography.dll", "System.Reflection.Metadata.dll"];

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Corvane.Engine.Runtime;
 
 namespace Corvane;
 
@@ -9,7 +10,7 @@ public partial class Util
     /// <summary>MD5 of the UTF-8 bytes of <paramref name="source"/> as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source)
     {
-        var hash = MD5.HashData(Encoding.UTF8.GetBytes(source));
+        var hash = Md5.HashData(Encoding.UTF8.GetBytes(source));
         var text = new StringBuilder(32);
         foreach (var b in hash) text.Append(b.ToString("x").PadLeft(2, '0'));
         return text.ToString().PadLeft(32, '0');
@@ -20,7 +21,8 @@ public partial class Util
     {
         try
         {
-            return Convert.ToHexStringLower(MD5.HashData(bytedata));
+            ArgumentNullException.ThrowIfNull(bytedata);
+            return Convert.ToHexStringLower(Md5.HashData(bytedata));
         }
         catch (Exception e)
         {
@@ -34,7 +36,7 @@ public partial class Util
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            return Convert.ToHexStringLower(Md5.HashData(stream));
         }
         catch (Exception e)
         {
@@ -45,7 +47,7 @@ public partial class Util
     /// <summary>The same digest as <see cref="md5(string)"/>, formatted the other way round.</summary>
     public static string StrEncrypMd5(string str)
     {
-        var hash = MD5.HashData(Encoding.UTF8.GetBytes(str));
+        var hash = Md5.HashData(Encoding.UTF8.GetBytes(str));
         return BitConverter.ToString(hash).Replace("-", "").ToLowerInvariant();
     }
 
