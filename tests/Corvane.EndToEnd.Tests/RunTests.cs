@@ -34,11 +34,12 @@ public sealed class RunTests
         Assert.Contains("====> Main OnDestroy", r.Output);
     }
 
-    // What a run hashes (the data folder's name, a script's checksum) and how it reports a Lua error
+    // What a run hashes (the data folder's name, a script's checksum) and how it reports errors
     // must not map the crypto library or the symbol reader; the error line comes after both.
     [Theory]
     [InlineData(null, "cannot open Main")]
     [InlineData("print(Corvane.Util.md5('abc'), Corvane.Util.md5file('MAIN')) error('hashed')", "hashed")]
+    [InlineData("Corvane.Util.LogError('noted') error('logged')", "logged")]
     public void A_run_maps_neither_the_crypto_library_nor_the_symbol_reader(string? main, string errorLine)
     {
         using var g = TempGame.Empty();

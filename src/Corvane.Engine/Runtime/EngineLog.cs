@@ -67,17 +67,17 @@ public static class EngineLog
         }
     }
 
+    // Methods only: source lines would map every assembly's symbol file (megabytes kept resident)
+    // on the first error, and a script's author cannot act on the host's lines.
     static string CallerStackTrace()
     {
-        var frames = new StackTrace(2, true).GetFrames();
+        var frames = new StackTrace(2, false).GetFrames();
         var sb = new System.Text.StringBuilder();
         foreach (var f in frames)
         {
             var m = f.GetMethod();
             if (m == null || m.DeclaringType == typeof(EngineLog)) continue;
-            sb.Append(m.DeclaringType?.FullName).Append(':').Append(m.Name).Append("()");
-            if (f.GetFileName() is { } file) sb.Append(" (at ").Append(file).Append(':').Append(f.GetFileLineNumber()).Append(')');
-            sb.Append('\n');
+            sb.Append(m.DeclaringType?.FullName).Append(':').Append(m.Name).Append("()\n");
         }
         return sb.ToString();
     }

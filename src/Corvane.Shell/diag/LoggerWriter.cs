@@ -86,7 +86,7 @@ public sealed class LoggerWriter
             case LogKind.Assert:
             case LogKind.Exception:
                 return string.IsNullOrEmpty(stackTrace)
-                    ? string.Format("{0}：{1}\n{2}\n", KindName(type), condition, new StackTrace(1, true))
+                    ? string.Format("{0}：{1}\n{2}\n", KindName(type), condition, new StackTrace(1, false))
                     : string.Format("{0}：{1}\n{2}", KindName(type), condition, stackTrace);
             case LogKind.Info:
                 return string.Format("{0}：{1}\n", KindName(type), condition);

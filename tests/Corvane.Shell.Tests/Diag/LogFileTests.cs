@@ -40,6 +40,7 @@ public sealed class LogFileTests
         Assert.StartsWith("Log：m\n\nException：failed\nat Somewhere()\nAssert：no trace\n", text);
         Assert.DoesNotContain("careful", text);
         Assert.Contains(nameof(Entries_are_written_in_their_formats_and_warnings_are_left_out), text); // the current stack
+        Assert.DoesNotContain(".cs:", text); // by method, without source lines
         Assert.EndsWith("\n\n", text);
         Assert.False(File.ReadAllBytes(w.logPath!).Take(3).SequenceEqual(new byte[] { 0xEF, 0xBB, 0xBF }));
     }
@@ -55,6 +56,7 @@ public sealed class LogFileTests
         var text = Text(w);
         Assert.StartsWith("Error：bad\n", text);
         Assert.Contains(nameof(Errors_carry_their_stack_trace_and_filtered_entries_never_arrive), text);
+        Assert.DoesNotContain(".cs:", text);
         Assert.DoesNotContain("hidden", text);
     }
 
