@@ -70,8 +70,11 @@ public sealed class Texture2D : EngineObject
     internal static Texture2D Decoded(int width, int height, byte[] rgba, string name, byte[] encoded) =>
         new(width, height, rgba, name) { _encoded = encoded };
 
-    /// <summary>The GPU copy is up to date: a picture still matching its file drops its pixels until they are read.</summary>
-    internal void Uploaded()
+    /// <summary>
+    /// Lets the CPU pixels go when they still match the file they were decoded from; the next read
+    /// decodes the file again. Pictures made or written in code keep theirs.
+    /// </summary>
+    public void ReleaseDecodedPixels()
     {
         if (_encoded != null) _pixels = null;
     }

@@ -21,7 +21,7 @@ internal sealed unsafe class RaylibTexture : IBackendTexture
             {
                 fixed (byte* p = texture.PixelData) Raylib.UpdateTexture(gpu.Native, p);
                 gpu.UploadedVersion = texture.Version;
-                texture.Uploaded();
+                texture.ReleaseDecodedPixels();
             }
             return gpu;
         }
@@ -33,7 +33,8 @@ internal sealed unsafe class RaylibTexture : IBackendTexture
         }
         Raylib.SetTextureFilter(native, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(native, TextureWrap.Clamp);
-        texture.Uploaded();
+        // Drawing needs only the GPU copy from now on.
+        texture.ReleaseDecodedPixels();
         gpu = new RaylibTexture(native, texture.Version);
         texture.BackendTexture = gpu;
         owned.Add(gpu);

@@ -79,6 +79,9 @@ public sealed partial class Main : Component
         var sprite = bgIndex - 2 < bgSprites.Length ? bgSprites[bgIndex - 2] : null;
         if (sprite == null) MyLog("====> Main UpdateBG sprite = null");
         else imageBG.Sprite = sprite;
+        // The others stay referenced for the whole run, never shown: their files can give their pixels back.
+        foreach (var other in bgSprites)
+            if (other != null && other.Texture != sprite?.Texture) other.Texture.ReleaseDecodedPixels();
     }
 
     public void UpdateServer()

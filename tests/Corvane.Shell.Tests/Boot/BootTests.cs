@@ -34,6 +34,29 @@ public sealed class BootTests
         Assert.False(Main.didInitLua); // no Lua state has run the entry script
     }
 
+    // Reading pixels a texture no longer holds decodes its file again: an allocation of the whole picture.
+    [Fact]
+    public void The_backgrounds_not_shown_give_their_pixels_back_to_their_files()
+    {
+        using var f = new ShellFixture();
+        ShellBoot.Start(f.World);
+        f.StepUntil(() => SceneObject.Find("Corvane") != null, maxFrames: 10);
+        var main = BootedMain();
+        var shown = SceneObject.Find("LaunchCanvas/Background")!.GetComponent<Image>()!.Sprite!.Texture;
+        Assert.Equal(3, main.bgSprites.Length);
+        foreach (var sprite in main.bgSprites)
+        {
+            var texture = sprite!.Texture;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var middle = texture.GetPixel(texture.Width / 2, texture.Height / 2);
+            long decoded = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The picture cache outlives the fixture, so the shown one may have been let go by an earlier boot.
+            if (texture != shown) Assert.True(decoded >= texture.Width * texture.Height * 4, $"{texture.Name} still held its pixels ({decoded} bytes)");
+            var file = Engine.Assets.Texture2D.LoadFromFile(Path.Combine(ShellBoot.ResourcesPath, "launch", texture.Name + ".png"));
+            Assert.Equal(file.GetPixel(texture.Width / 2, texture.Height / 2), middle);
+        }
+    }
+
     [Fact]
     public void Loading_bar_starts_empty_then_creeps_towards_ninety_percent_over_thirty_seconds_after_the_logo()
     {
