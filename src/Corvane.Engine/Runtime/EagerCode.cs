@@ -14,7 +14,8 @@ namespace Corvane.Engine.Runtime;
 static class EagerCode
 {
     /// <summary>Every type that declares such a method.</summary>
-    internal static readonly Type[] Types = [typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(RectTransformUtility), typeof(GraphicRaycaster)];
+    internal static readonly Type[] Types = [typeof(SceneObject), typeof(Transform), typeof(RectTransform), typeof(RectTransformUtility), typeof(GraphicRaycaster),
+        typeof(UiDrawList), typeof(CanvasRenderer), typeof(RectMask2D)];
 
     static int _started;
 
@@ -27,7 +28,7 @@ static class EagerCode
 
     internal static IEnumerable<MethodBase> Methods(Type type) =>
         type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0);
+            .Where(m => (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0 && !m.ContainsGenericParameters);
 
     static void Compile()
     {

@@ -1,5 +1,6 @@
 using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine.Ui;
 
@@ -68,12 +69,13 @@ public sealed class CanvasRenderer : Component
     public void DisableRectClipping() { HasRectClipping = false; ClipRect = default; }
 
     /// <summary>The product of the alphas of the canvas groups above, stopping at one that ignores its parents.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // asked for every graphic when the draw list is built (EagerCode)
     public float GetInheritedAlpha()
     {
         float alpha = 1f;
         for (var t = Transform; t != null; t = t.Parent)
         {
-            var comps = t.SceneObject.Components;
+            var comps = t.SceneObject.ComponentList;
             bool stop = false;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is CanvasGroup { Enabled: true, IsDestroyed: false } g)

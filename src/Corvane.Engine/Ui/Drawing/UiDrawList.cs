@@ -1,5 +1,6 @@
 using Corvane.Engine.Assets;
 using Corvane.Engine.Core;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine.Ui;
 
@@ -138,6 +139,8 @@ public sealed class UiDrawList
         return true;
     }
 
+    // Runs for every graphic whenever the list is built anew: compiled fully optimised at once (EagerCode).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Collect(Transform t, Canvas canvas, ICanvasCamera? camera, bool isRoot)
     {
         var obj = t.SceneObject;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine.Core;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine.Ui;
 
@@ -20,12 +21,13 @@ public sealed class RectMask2D : Component, ICanvasRaycastFilter
     }
 
     /// <summary>The screen rectangle that the enabled clips above <paramref name="t"/> leave open; null when none clips.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // asked for every maskable graphic when the draw list is built (EagerCode)
     public static Rect? ClipAbove(Transform t, ICanvasCamera? camera)
     {
         Rect? clip = null;
         for (var p = t.Parent; p != null; p = p.Parent)
         {
-            var comps = p.SceneObject.Components;
+            var comps = p.SceneObject.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is RectMask2D m && m.IsActiveAndEnabled)
                 {
