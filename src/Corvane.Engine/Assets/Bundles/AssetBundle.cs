@@ -27,10 +27,8 @@ public sealed class AssetBundle : EngineObject
     AssetBundle(BundleReader reader) : base(Path.GetFileName(reader.Path))
     {
         _reader = reader;
-        // Sized for the table (up to a point): bundles are mostly loaded for many of their assets.
-        int expected = Math.Min(reader.Entries.Count, 64);
-        _loaded = new Dictionary<AssetKey, object>(expected);
-        _owned = new List<EngineObject>(expected);
+        _loaded = new Dictionary<AssetKey, object>();
+        _owned = new List<EngineObject>();
         _findTexture = FindTexture;
     }
 
