@@ -20,7 +20,8 @@ public sealed class BundleReadsFromLuaTests
         new SceneObject("Corvane").AddComponent<ResourceManager>();
         var w = new BundleWriter();
         w.Add("assets/ui/aaa_first.txt", AssetKind.Text, Text("first words"));
-        w.Add("assets/ui/mmm_damaged.txt", AssetKind.Text, Text("never seen"));
+        // Long enough for the folded checksum, where the short ones beside it take the library's.
+        w.Add("assets/ui/mmm_damaged.txt", AssetKind.Text, Text(string.Concat(Enumerable.Repeat("never seen ", 40))));
         if (large) w.Add("assets/ui/padding.bytes", AssetKind.Text, new byte[BundleReader.WholeReadLimit]);
         w.Add("assets/ui/zzz_last.txt", AssetKind.Text, Text("last words"));
         var bytes = w.ToArray();
