@@ -12,7 +12,18 @@ public sealed unsafe partial class LuaState
     /// Asks whether an object has been destroyed (a destroyed object reads as nil when passed to Lua
     /// and its members fail). Defaults to the engine's own flag; hosts may widen it.
     /// </summary>
-    public static Func<object, bool> IsDestroyed { get; set; } = static o => o is EngineObject { IsDestroyed: true };
+    public static Func<object, bool> IsDestroyed
+    {
+        get => _isDestroyed ?? EngineFlag;
+        set => _isDestroyed = value == EngineFlag ? null : value;
+    }
+
+    static readonly Func<object, bool> EngineFlag = static o => o is EngineObject { IsDestroyed: true };
+    static Func<object, bool>? _isDestroyed; // null while it is the engine's flag, read without a delegate call
+
+    /// <summary>What <see cref="IsDestroyed"/> answers, for the binding's hot paths.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Destroyed(object o) => _isDestroyed is { } hook ? hook(o) : o is EngineObject { IsDestroyed: true };
 
     /// <summary>The objects this state's Lua holds.</summary>
     internal ObjectTable Objects { get; private set; } = null!;
@@ -30,7 +41,7 @@ public sealed unsafe partial class LuaState
     /// <summary>[-0, +1] Pushes a managed object as its userdata (nil for null or a destroyed object).</summary>
     internal void PushObject(IntPtr l, object? o)
     {
-        if (o == null || IsDestroyed(o)) lua_pushnil(l);
+        if (o == null || Destroyed(o)) lua_pushnil(l);
         else Objects.Push(l, o);
     }
 

@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaState
                 return new LuaFunction(this, luaL_ref(l, LUA_REGISTRYINDEX));
             case LUA_TUSERDATA:
                 var o = ToObject(l, idx);
-                return o != null && IsDestroyed(o) ? null : o;
+                return o != null && Destroyed(o) ? null : o;
             case LUA_TLIGHTUSERDATA: return (IntPtr)lua_touserdata(l, idx);
             default: return null;
         }

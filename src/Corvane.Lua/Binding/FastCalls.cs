@@ -132,7 +132,7 @@ internal static unsafe class FastCalls
 
     static bool IsWhole(double v, double min, double max) => Math.Truncate(v) is var t && t >= min && t <= max;
 
-    static bool IsSelf<T>(object? o) => o is T && !LuaState.IsDestroyed(o);
+    static bool IsSelf<T>(object? o) => o is T && !LuaState.Destroyed(o);
 
     static double RunNothing()
     {

@@ -77,7 +77,7 @@ internal static unsafe class LuaMarshal
     public static object? SelfObject(LuaState s, IntPtr l) => s.ToObject(l, 1);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsLive(object o) => !LuaState.IsDestroyed(o);
+    public static bool IsLive(object o) => !LuaState.Destroyed(o);
 
     /// <summary>[-0, +0] Why slot 1 is not a live object of type <paramref name="t"/>.</summary>
     public static LuaArgumentException BadSelf(LuaState s, IntPtr l, Type t)
@@ -95,7 +95,7 @@ internal static unsafe class LuaMarshal
         var o = t == LUA_TUSERDATA ? s.ToObject(l, idx) : s.ToValue(l, idx);
         if (o is T v)
         {
-            if (!LuaState.IsDestroyed(o)) return v;
+            if (!LuaState.Destroyed(o)) return v;
             if (required) throw new LuaArgumentException(idx, typeof(T).Name + " expected, got a destroyed " + o.GetType().Name);
             return null;
         }
@@ -108,7 +108,7 @@ internal static unsafe class LuaMarshal
         int t = lua_type(l, idx);
         if (t is LUA_TNIL or LUA_TNONE)
             throw new LuaArgumentException(idx, expected + " expected, got " + (t == LUA_TNIL ? "nil" : "no value"));
-        if (t == LUA_TUSERDATA && s.ToObject(l, idx) is { } o && LuaState.IsDestroyed(o))
+        if (t == LUA_TUSERDATA && s.ToObject(l, idx) is { } o && LuaState.Destroyed(o))
             throw new LuaArgumentException(idx, expected + " expected, got a destroyed " + o.GetType().Name);
     }
 
