@@ -48,6 +48,7 @@ public sealed class ExportErrorTests : LuaTestBase
     [InlineData("return m.Nope", "case:1: Meter has no member 'Nope'")]
     [InlineData("return Numbers.Broken", "case:1: no reading here")]
     [InlineData("Test.Sample.CallBack(function()\n  error('inner')\nend, 1)", "case:2: inner")]
+    [InlineData("local ok, e = coroutine.resume(coroutine.create(function()\n  m:Fail(1)\nend))\nerror(e, 0)", "case:2: no positive numbers here")]
     // raised from compiled loops: the last round fails
     [InlineData("for i = -300, 1 do\n  m:Fail(i)\nend", "case:2: no positive numbers here")]
     [InlineData("local s = 0\nfor i = 1, 300 do\n  s = s + (i < 300 and m.Total or Numbers.Broken)\nend", "case:3: no reading here")]
