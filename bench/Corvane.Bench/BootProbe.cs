@@ -8,7 +8,9 @@ namespace Corvane.Bench;
 /// demo prints "demo: scene scene_launch" there), headless and, with a display, in a window; and the
 /// same from the launch screen's start ("====> Main Start", where the 2 s logo begins in a window); and how
 /// long the boot's Lua stage takes, from "====> Main InitLuaAsync" to the end of the demo's Main.lua (its
-/// last line, "demo: Main.lua ran"): starting the state and the entry script's first calls. With a
+/// last line, "demo: Main.lua ran"): starting the state and the entry script's first calls; and from the
+/// update decision (the frame the logo ends in) to that stage: one frame, or two when the manifest's
+/// asynchronous load came in after the next frame began. With a
 /// display and `love` installed, LÖVE's time from its start to its first presented frame (bench/love-first-frame)
 /// stands beside ours to Main Start, where our first frame begins: what any program pays for its runtime and window.
 /// Each run is a fresh process started the way users start the app (dotnet on corvane.dll).
@@ -19,6 +21,11 @@ public static class BootProbe
 {
     const string FirstSceneLine = "demo: scene scene_launch", MainStartLine = "====> Main Start";
     const string LuaStageLine = "====> Main InitLuaAsync", EntryScriptEndLine = "demo: Main.lua ran";
+    // Logged in the frame the logo ends in; the manifest's asynchronous load lies between it and LuaStageLine.
+    const string DecisionLine = "====> Main CheckHotUpdateResource";
+
+    /// <summary>One run's seconds: start and Main Start to the first sceneLoaded, start to Main Start, the Lua stage, the update decision to the Lua stage.</summary>
+    readonly record struct Timing(double Start, double Main, double MainFromStart, double LuaStage, double DecisionToLua);
 
     public static int Run(string[] args)
     {
@@ -28,8 +35,8 @@ public static class BootProbe
         if (args.Length > 2) builds.Add(("other", Path.GetFullPath(args[2])));
         builds.Add(("this", Path.Combine(Path.GetDirectoryName(typeof(BootProbe).Assembly.Location)!, "corvane.dll")));
         Console.WriteLine($"first sceneLoaded of the demo after start, {processes} processes per way (seconds)");
-        Console.WriteLine("| Build | Way      | From start: median | min  | max  | From Main Start: median | max  | Main Start from start: median | Lua stage (ms): median | Runs that failed |");
-        Console.WriteLine("|------ |--------- |-------------------:|-----:|-----:|------------------------:|-----:|------------------------------:|-----------------------:|-----------------:|");
+        Console.WriteLine("| Build | Way      | From start: median | min  | max  | From Main Start: median | max  | Main Start from start: median | Lua stage (ms): median | Decision to Lua stage (ms): median | max | Runs that failed |");
+        Console.WriteLine("|------ |--------- |-------------------:|-----:|-----:|------------------------:|-----:|------------------------------:|-----------------------:|-----------------------------------:|----:|-----------------:|");
         var ways = new List<(string, string[])> { ("headless", ["--headless"]) };
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) ways.Add(("window", []));
         else Console.WriteLine("(no display: the window row is skipped; run under xvfb-run for it)");
@@ -41,7 +48,7 @@ public static class BootProbe
         var games = builds.Select(b => CopyFolder(game, Path.Combine(copies, b.Name, "game"))).ToList();
         for (int b = 0; b < builds.Count; b++) StartOnce(builds[b].Dll, games[b], ["--headless"]);
         // The builds take turns, so that a change in the shared machine's load falls on each of them alike.
-        var runs = builds.Select(_ => ways.Select(_ => new List<(double, double, double, double)>()).ToList()).ToList();
+        var runs = builds.Select(_ => ways.Select(_ => new List<Timing>()).ToList()).ToList();
         var love = ways.Count > 1 ? LovePeer(game) : null;
         var loveRuns = new List<double>();
         for (int i = 0; i < processes; i++)
@@ -69,7 +76,7 @@ public static class BootProbe
         return to;
     }
 
-    static void Row(string build, string way, List<(double Start, double Main, double MainFromStart, double LuaStage)> runs)
+    static void Row(string build, string way, List<Timing> runs)
     {
         var ok = runs.Where(r => !double.IsNaN(r.Start) && !double.IsNaN(r.Main) && !double.IsNaN(r.LuaStage)).ToList();
         if (ok.Count == 0) { Console.WriteLine($"| {build,-5} | {way,-8} | every run failed |"); return; }
@@ -77,7 +84,8 @@ public static class BootProbe
         var main = ok.Select(r => r.Main).Order().ToList();
         var mainFromStart = ok.Select(r => r.MainFromStart).Order().ToList();
         var stage = ok.Select(r => r.LuaStage * 1000).Order().ToList();
-        Console.WriteLine($"| {build,-5} | {way,-8} | {start[start.Count / 2],18:F2} | {start[0],4:F2} | {start[^1],4:F2} | {main[main.Count / 2],23:F2} | {main[^1],4:F2} | {mainFromStart[mainFromStart.Count / 2],29:F2} | {stage[stage.Count / 2],22:F0} | {runs.Count - ok.Count,16} |");
+        var decision = ok.Select(r => r.DecisionToLua * 1000).Order().ToList();
+        Console.WriteLine($"| {build,-5} | {way,-8} | {start[start.Count / 2],18:F2} | {start[0],4:F2} | {start[^1],4:F2} | {main[main.Count / 2],23:F2} | {main[^1],4:F2} | {mainFromStart[mainFromStart.Count / 2],29:F2} | {stage[stage.Count / 2],22:F0} | {decision[decision.Count / 2],34:F0} | {decision[^1],3:F0} | {runs.Count - ok.Count,16} |");
     }
 
     const string LoveLine = "first frame presented";
@@ -87,7 +95,7 @@ public static class BootProbe
     {
         var ok = runs.Where(r => !double.IsNaN(r)).Order().ToList();
         var text = ok.Count == 0 ? "every run failed" : $"{ok[ok.Count / 2]:F2} (min {ok[0]:F2}, max {ok[^1]:F2}), first presented frame";
-        Console.WriteLine($"| love  | window   |                    |      |      |                         |      | {text} |                        | {runs.Count - ok.Count,16} |");
+        Console.WriteLine($"| love  | window   |                    |      |      |                         |      | {text} |                        |                                    |     | {runs.Count - ok.Count,16} |");
     }
 
     static string? LovePeer(string game)
@@ -110,18 +118,19 @@ public static class BootProbe
     }
 
     /// <summary>Seconds from the start and from Main Start to the first sceneLoaded, from the start to Main Start, and of the Lua stage; NaN when the run never got there.</summary>
-    static (double Start, double Main, double MainFromStart, double LuaStage) StartOnce(string app, string game, string[] extra)
+    static Timing StartOnce(string app, string game, string[] extra)
     {
-        double seen = double.NaN, mainStart = double.NaN, luaStage = double.NaN, entryEnd = double.NaN;
+        double seen = double.NaN, mainStart = double.NaN, luaStage = double.NaN, entryEnd = double.NaN, decision = double.NaN;
         ReadLines("dotnet", [app, "run", "--game", game, "--seconds", "20", "--debug", .. extra], (line, at) =>
         {
             if (double.IsNaN(mainStart) && line == MainStartLine) mainStart = at;
             if (double.IsNaN(luaStage) && line == LuaStageLine) luaStage = at;
+            if (double.IsNaN(decision) && line == DecisionLine) decision = at;
             if (double.IsNaN(entryEnd) && line.StartsWith(EntryScriptEndLine)) entryEnd = at;
             if (line == FirstSceneLine) seen = at;
             return !double.IsNaN(seen);
         });
-        return (seen, seen - mainStart, mainStart, entryEnd - luaStage);
+        return new Timing(seen, seen - mainStart, mainStart, entryEnd - luaStage, luaStage - decision);
     }
 
     // Starts a process and hands each line of its output, with the seconds since the start, to `line`, until it says stop (the process is then ended) or the output ends.

@@ -31,7 +31,8 @@ public static class ShellBoot
 
     /// <summary>
     /// Begins, on a worker, what loading the first scene needs (the components made known, its template
-    /// read, its pictures decoded), so that it overlaps what the run does before (the window opening).
+    /// read, its pictures decoded) and the bundle checksum's code, so that it overlaps what the run does
+    /// before (the window opening).
     /// Needs the game's folder configured; <see cref="Start"/> waits for it.
     /// </summary>
     public static void Prepare(string firstScene = Main.LaunchScene)
@@ -41,6 +42,8 @@ public static class ShellBoot
         {
             RegisterComponents();
             if (folders.Select(f => TemplatePath(f, firstScene)).FirstOrDefault(File.Exists) is { } path) SceneTemplate.LoadAhead(path);
+            // The manifest, read asynchronously after the logo, then arrives in the next frame rather than at times the one after.
+            Engine.Assets.Bundles.BundleChecksum.Prepare();
         });
     }
 

@@ -26,6 +26,17 @@ public static class BundleChecksum
     // floor(x^64 / P) and P itself, 33 bits each, reflected.
     static readonly Vector128<ulong> Barrett = Vector128.Create(Reflected(Quotient64(), 32), Reflected((1UL << 32) | Polynomial, 32));
 
+    /// <summary>
+    /// Runs both paths once on the calling thread, so that their code (the library's is not
+    /// precompiled, nor is code for wide registers) is compiled before a frame waits on a first bundle read.
+    /// </summary>
+    public static void Prepare()
+    {
+        var zeros = new byte[FoldFrom + 100];
+        Compute(zeros);
+        Compute(zeros.AsSpan(0, 100));
+    }
+
     public static uint Compute(ReadOnlySpan<byte> data)
     {
         if (data.Length < FoldFrom || !Pclmulqdq.V256.IsSupported) return Crc32.HashToUInt32(data);
