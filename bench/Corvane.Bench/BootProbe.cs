@@ -9,8 +9,8 @@ namespace Corvane.Bench;
 /// same from the launch screen's start ("====> Main Start", where the 2 s logo begins in a window); and how
 /// long the boot's Lua stage takes, from "====> Main InitLuaAsync" to the end of the demo's Main.lua (its
 /// last line, "demo: Main.lua ran"): starting the state and the entry script's first calls; and from the
-/// update decision (the frame the logo ends in) to that stage: one frame, or two when the manifest's
-/// asynchronous load came in after the next frame began. With a
+/// update decision (the frame the logo ends in) to that stage: one frame, or two (over 50 ms) when the
+/// manifest's asynchronous load came in after the next frame began. With a
 /// display and `love` installed, LÖVE's time from its start to its first presented frame (bench/love-first-frame)
 /// stands beside ours to Main Start, where our first frame begins: what any program pays for its runtime and window.
 /// Each run is a fresh process started the way users start the app (dotnet on corvane.dll).
@@ -35,8 +35,8 @@ public static class BootProbe
         if (args.Length > 2) builds.Add(("other", Path.GetFullPath(args[2])));
         builds.Add(("this", Path.Combine(Path.GetDirectoryName(typeof(BootProbe).Assembly.Location)!, "corvane.dll")));
         Console.WriteLine($"first sceneLoaded of the demo after start, {processes} processes per way (seconds)");
-        Console.WriteLine("| Build | Way      | From start: median | min  | max  | From Main Start: median | max  | Main Start from start: median | Lua stage (ms): median | Decision to Lua stage (ms): median | max | Runs that failed |");
-        Console.WriteLine("|------ |--------- |-------------------:|-----:|-----:|------------------------:|-----:|------------------------------:|-----------------------:|-----------------------------------:|----:|-----------------:|");
+        Console.WriteLine("| Build | Way      | From start: median | min  | max  | From Main Start: median | max  | Main Start from start: median | Lua stage (ms): median | Decision to Lua stage (ms): median | runs over 50 | Runs that failed |");
+        Console.WriteLine("|------ |--------- |-------------------:|-----:|-----:|------------------------:|-----:|------------------------------:|-----------------------:|-----------------------------------:|-------------:|-----------------:|");
         var ways = new List<(string, string[])> { ("headless", ["--headless"]) };
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) ways.Add(("window", []));
         else Console.WriteLine("(no display: the window row is skipped; run under xvfb-run for it)");
@@ -85,7 +85,7 @@ public static class BootProbe
         var mainFromStart = ok.Select(r => r.MainFromStart).Order().ToList();
         var stage = ok.Select(r => r.LuaStage * 1000).Order().ToList();
         var decision = ok.Select(r => r.DecisionToLua * 1000).Order().ToList();
-        Console.WriteLine($"| {build,-5} | {way,-8} | {start[start.Count / 2],18:F2} | {start[0],4:F2} | {start[^1],4:F2} | {main[main.Count / 2],23:F2} | {main[^1],4:F2} | {mainFromStart[mainFromStart.Count / 2],29:F2} | {stage[stage.Count / 2],22:F0} | {decision[decision.Count / 2],34:F0} | {decision[^1],3:F0} | {runs.Count - ok.Count,16} |");
+        Console.WriteLine($"| {build,-5} | {way,-8} | {start[start.Count / 2],18:F2} | {start[0],4:F2} | {start[^1],4:F2} | {main[main.Count / 2],23:F2} | {main[^1],4:F2} | {mainFromStart[mainFromStart.Count / 2],29:F2} | {stage[stage.Count / 2],22:F0} | {decision[decision.Count / 2],34:F0} | {decision.Count(d => d > 50),12} | {runs.Count - ok.Count,16} |");
     }
 
     const string LoveLine = "first frame presented";
@@ -95,7 +95,7 @@ public static class BootProbe
     {
         var ok = runs.Where(r => !double.IsNaN(r)).Order().ToList();
         var text = ok.Count == 0 ? "every run failed" : $"{ok[ok.Count / 2]:F2} (min {ok[0]:F2}, max {ok[^1]:F2}), first presented frame";
-        Console.WriteLine($"| love  | window   |                    |      |      |                         |      | {text} |                        |                                    |     | {runs.Count - ok.Count,16} |");
+        Console.WriteLine($"| love  | window   |                    |      |      |                         |      | {text} |                        |                                    |              | {runs.Count - ok.Count,16} |");
     }
 
     static string? LovePeer(string game)
