@@ -63,6 +63,19 @@ public sealed class ExportErrorTests : LuaTestBase
         Assert.Equal(2.0, Eval("1 + 1")); // and the state goes on
     }
 
+    [Fact]
+    public void A_failing_export_called_as_a_tail_call_is_placed_as_the_runtimes_own_functions_are()
+    {
+        // LuaJIT's tail call leaves no frame of the caller to name; PUC Lua calls a C function in
+        // tail position as any other call, so the caller's line is there
+        Lua.SetGlobal("m", new Meter());
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("return (function() return m:Add({}) end)()", "=case"));
+        var stock = Assert.Throws<LuaException>(() => Lua.DoString("return (function() return string.rep() end)()", "=case"));
+        var at = Lua.Runtime == LuaRuntimeKind.LuaJit ? "" : "case:1: ";
+        Assert.Equal(at + "bad argument #1 to 'Add' (number expected, got table)", e.LuaMessage);
+        Assert.StartsWith(at + "bad argument #1 to ", stock.LuaMessage);
+    }
+
     [Theory]
     [InlineData("return select('#', m:Reset())", 1.0)]
     [InlineData("return m:Reset() == nil", true)]
