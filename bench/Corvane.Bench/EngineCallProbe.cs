@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Corvane.Engine.Backends;
@@ -34,22 +32,8 @@ public static unsafe class EngineCallProbe
             function closure() local s = 0 for i = 1, {{N}} do s = s + ClosureTime.DeltaTime end return s end
             function raw() local f, s = rawDelta, 0 for i = 1, {{N}} do s = s + f() end return s end
             """);
-        Console.WriteLine($"runtime {lua.Runtime}");
-        foreach (var name in new[] { "fast", "closure", "raw" })
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {Best(lua.GetFunction(name)!):F2}"));
+        LuaLoopTimes.Print(lua, N, "fast", "closure", "raw");
         return 0;
-    }
-
-    static double Best(LuaFunction f)
-    {
-        double best = double.MaxValue;
-        for (int round = 0; round < 5; round++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            f.Call();
-            best = Math.Min(best, Stopwatch.GetElapsedTime(t).TotalNanoseconds / N);
-        }
-        return best;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

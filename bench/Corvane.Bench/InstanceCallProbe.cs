@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Corvane.Lua;
 using Corvane.Lua.Binding;
 
@@ -29,21 +27,7 @@ public static class InstanceCallProbe
             function rawread() local o, f, s = obj, GetValue, 0 for i = 1, {{N}} do s = s + f(o) end return s end
             function rawwrite() local o, f = obj, SetValue for i = 1, {{N}} do f(o, i) end end
             """);
-        Console.WriteLine($"runtime {lua.Runtime}");
-        foreach (var name in new[] { "call", "read", "write", "rawcall", "rawread", "rawwrite" })
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {Best(lua.GetFunction(name)!):F2}"));
+        LuaLoopTimes.Print(lua, N, "call", "read", "write", "rawcall", "rawread", "rawwrite");
         return 0;
-    }
-
-    static double Best(LuaFunction f)
-    {
-        double best = double.MaxValue;
-        for (int round = 0; round < 5; round++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            f.Call();
-            best = Math.Min(best, Stopwatch.GetElapsedTime(t).TotalNanoseconds / N);
-        }
-        return best;
     }
 }
