@@ -130,7 +130,12 @@ public sealed class FastMemberTests : LuaTestBase
     }
 }
 
-public class Gauge
+public interface IReading
+{
+    double Reading { get; set; }
+}
+
+public class Gauge : IReading
 {
     double _level;
     public double Auto { get; set; }
@@ -142,11 +147,27 @@ public class Gauge
     public virtual double Overridable { get; set; }
     public bool Flag { get; set; }
     public string Label { get; set; } = "";
+    public double Reading { get; set; }
 }
 
 public sealed class SealedGauge : Gauge
 {
     public override double Overridable { get; set; }
+}
+
+public class FinalGauge : Gauge
+{
+    public sealed override double Overridable { get; set; }
+}
+
+public class Tank<T>
+{
+    public T Level { get; set; } = default!;
+}
+
+public struct Needle
+{
+    public double Angle { get; }
 }
 
 /// <summary>
@@ -166,6 +187,10 @@ public sealed class PlainPropertyTests : LuaTestBase
     [InlineData(typeof(Gauge), "Overridable", false, false)]
     [InlineData(typeof(SealedGauge), "Overridable", true, true)]
     [InlineData(typeof(SealedGauge), "Auto", true, true)]  // inherited
+    [InlineData(typeof(FinalGauge), "Overridable", true, true)]  // a sealed override
+    [InlineData(typeof(Gauge), "Reading", true, true)]     // an interface's: virtual, yet final
+    [InlineData(typeof(Tank<double>), "Level", true, true)] // its backing field is the constructed type's
+    [InlineData(typeof(Needle), "Angle", false, false)]    // a value type's: only classes' members are FFI calls
     [InlineData(typeof(Gauge), "Flag", false, false)]      // not a number
     [InlineData(typeof(Gauge), "Label", false, false)]
     public void Only_the_plain_accessors_of_auto_properties_of_numbers_skip_the_ordinary_call(Type type, string name, bool getter, bool setter)
