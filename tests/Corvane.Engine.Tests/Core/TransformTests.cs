@@ -32,13 +32,16 @@ public sealed class TransformTests : IDisposable
         Near(Vector3.Zero, Vector3.Transform(child.Position, child.WorldToLocal));
     }
 
-    // Parent and child placements: position, Euler angles, scale.
+    // Parent and child placements: position, Euler angles, scale (mirrored too, and too small to invert).
     [Theory]
     [InlineData(10, 0, 0, 0, 90, 0, 2, 2, 2, 1, 2, 3, 0, 0, 0, 1, 1, 1)]
     [InlineData(640, 360, 0, 0, 0, 0, 0.5f, 0.5f, 1, -30, 12, 0, 0, 0, 0, 1, 1, 1)]
     [InlineData(3, -4, 5, 30, 45, 60, 1, 3, 0.25f, 7, 8, -9, 10, 200, 300, 2, 0.5f, 4)]
     [InlineData(0, 0, 0, 0, 0, 0, 0, 1, 1, 5, 6, 0, 0, 0, 20, 1, 1, 1)]
     [InlineData(1, 1, 1, 0, 0, 45, 1, 1, 1, 2, 0, 0, 0, 0, 0, 1, 0, 1)]
+    [InlineData(-20, 5, 1, 0, 30, 0, -1, 1, 1, 4, -3, 2, 15, 0, 70, 1, -2, 0.5f)]
+    [InlineData(0, 0, 0, 0, 0, 180, -1, -1, -1, 1, 2, 3, 90, 0, 0, 1, 1, -1)]
+    [InlineData(2, 3, 0, 0, 0, 10, 1e-16f, 1e-16f, 1e-16f, 1, 1, 1, 0, 0, 0, 1, 1, 1)]
     public void Points_are_brought_into_a_transform_as_its_inverted_world_matrix_brings_them(
         float px, float py, float pz, float pax, float pay, float paz, float psx, float psy, float psz,
         float cx, float cy, float cz, float cax, float cay, float caz, float csx, float csy, float csz)
