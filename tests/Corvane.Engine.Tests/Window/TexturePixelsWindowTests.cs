@@ -23,12 +23,20 @@ public sealed class TexturePixelsWindowTests
     {
         using var host = new WindowHost(320, 180);
         var (_, canvas) = UiSetup.EventsAndCanvas();
-        var file = Texture2D.Solid(8, 8, Red).EncodeToPng();
+        // Red with a marked corner, so that rows read back in the wrong order would show.
+        var picture = Texture2D.Solid(8, 8, Red);
+        picture.SetPixel(0, 7, Blue);
+        var file = picture.EncodeToPng();
 
         var fromFile = Drawn(host, canvas.Transform, Texture2D.LoadFromBytes(file, "from file"));
         Assert.False(fromFile.HoldsPixels);
         Assert.Equal(Red, fromFile.GetPixel(3, 3));
         Assert.True(fromFile.HoldsPixels);
+        Assert.Equal(picture.PixelData.ToArray(), fromFile.PixelData.ToArray());
+
+        var encoded = Drawn(host, canvas.Transform, Texture2D.LoadFromBytes(file, "encoded"));
+        Assert.False(encoded.HoldsPixels);
+        Assert.Equal(picture.PixelData.ToArray(), Texture2D.LoadFromBytes(encoded.EncodeToPng()).PixelData.ToArray());
 
         // Written pixels no longer match the file, so they stay after the new upload.
         var written = Drawn(host, canvas.Transform, Texture2D.LoadFromBytes(file, "written"));
@@ -37,6 +45,8 @@ public sealed class TexturePixelsWindowTests
         host.Step();
         Assert.True(written.HoldsPixels);
         Assert.Equal(Blue, written.GetPixel(3, 3));
+        picture.SetPixel(3, 3, Blue);
+        Assert.Equal(picture.PixelData.ToArray(), written.PixelData.ToArray()); // the rest as in the file
 
         var made = Drawn(host, canvas.Transform, Texture2D.Solid(8, 8, Blue, "made"));
         Assert.True(made.HoldsPixels);
