@@ -174,7 +174,9 @@ internal static class InvokerFactory
             PropertyInfo p => Expression.Property(isStatic ? null : target, p),
             _ => throw new ArgumentException("not a variable: " + member.Name),
         };
-        return Compile(Expression.Block(Expression.Assign(access, Read(type, valueIdx, Nullability.AcceptsNil(member))), Expression.Constant(0)));
+        // gives back the value it was given (on top): the metamethod drops it, and giving nothing would
+        // cost the export a nil pushed
+        return Compile(Expression.Block(Expression.Assign(access, Read(type, valueIdx, Nullability.AcceptsNil(member))), Expression.Constant(1)));
     }
 
     public static LuaInvoker DelegateConstructor(Type delegateType)
