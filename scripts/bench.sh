@@ -15,7 +15,7 @@ name="$1"; shift
 # LÖVE's first frame stands beside the boot's.
 [ "$name" = boot ] && { source "$root/bench/love.sh"; ensure_love boot || true; }
 case "$name" in
-  -*|jit-probe|jit-loop|sprites|boot|engine-call|instance-calls|first-frames|first-frames-child|download-frames)
+  -*|jit-probe|jit-loop|sprites|boot|engine-call|bundle-ratios|instance-calls|first-frames|first-frames-child|download-frames)
     exec dotnet "$dll" "$name" "$@" ;;
   *) exec dotnet "$dll" --filter "*$name*" "$@" ;;
 esac
