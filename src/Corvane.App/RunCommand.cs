@@ -26,7 +26,7 @@ public static class RunCommand
         var logFile = LoggerWriter.PathFor(LogRecorder.LogName) is { } log ? Path.GetFullPath(log) : null;
         RefuseWritesInto(game, Application.PersistentDataPath, logFile);
         // As on a device, the per-user folder is there before anything writes into it (a phone's log file goes there).
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        MakeDataFolder(Application.PersistentDataPath);
         replay?.RestorePreferences(Application.PersistentDataPath);
         StoredPreferences.Open(Application.PersistentDataPath);
         if (options.Lua != null) Environment.SetEnvironmentVariable("CORVANE_LUA", options.Lua);
@@ -84,6 +84,16 @@ public static class RunCommand
     }
 
     // A content folder is source: a run that wrote its data or log there would make the next pack fail.
+    // A file in the way is the user's mistake: one line, not the runtime's trace.
+    static void MakeDataFolder(string dataDir)
+    {
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"the data folder {dataDir} cannot be made: {e.Message}", 2);
+        }
+    }
+
     static void RefuseWritesInto(string gameDir, string dataDir, string? logFile)
     {
         if (ContentFolder.Enclosing(dataDir) is { } c)

@@ -38,6 +38,23 @@ public sealed class StartupTests
         Assert.False(Directory.Exists(Path.Combine(content, "data")));
     }
 
+    // A file where the data folder, or one of its parents, would be.
+    [Theory]
+    [InlineData("taken")]
+    [InlineData("taken/data")]
+    public void A_data_folder_that_cannot_be_made_is_refused_in_one_line(string data)
+    {
+        using var g = TempGame.Empty();
+        File.WriteAllText(Path.Combine(g.Root, "taken"), "");
+        var path = Path.Combine(g.Root, data);
+
+        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", path, "--headless", "--frames", "3");
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"corvane: the data folder {path} cannot be made: ", r.Errors.Trim());
+        Assert.Single(r.Errors.Trim().Split('\n'));
+    }
+
     [Fact]
     public void Print_reaches_the_console_in_every_run_and_the_start_lines_name_the_folders_and_the_server()
     {
