@@ -7,7 +7,7 @@ if (args is ["sprites", _, _]) return SpriteWindowProbe.Run(args);
 if (args.Length > 0 && args[0] == "boot") return BootProbe.Run(args);
 if (args.Length > 0 && args[0] == "engine-call") return EngineCallProbe.Run();
 if (args.Length > 0 && args[0] == "bundle-ratios") return BundleRatioProbe.Run(args);
-if (args.Length > 0 && args[0] == "instance-calls") return InstanceCallProbe.Run();
+if (args.Length > 0 && args[0] == "instance-calls") return InstanceCallProbe.Run(args);
 if (args.Length > 0 && args[0] is "first-frames" or "first-frames-child") return FirstFramesProbe.Run(args);
 // "download-frames [MB] [KB/s]": frame times while a download arrives from a slow server.
 if (args is ["download-frames", .. var rest]) return DownloadFrameBench.Run(rest);

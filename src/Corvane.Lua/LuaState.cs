@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Corvane.Engine.Runtime;
 using Corvane.Engine.Runtime.Profiling;
@@ -71,6 +72,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    // every export's call looks its state up (see Invokers.Run)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static LuaState FromId(int id) =>
         _states[id] ?? throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
 

@@ -1,3 +1,4 @@
+using Corvane.Engine.Runtime;
 using Corvane.Lua.Binding;
 using Corvane.Lua.Native;
 
@@ -31,5 +32,16 @@ public class InvokerCompilationTests : LuaTestBase
     public void The_warm_up_builds_every_shape_it_names()
     {
         Assert.Null(Record.Exception(InvokerWarmUp.Run));
+    }
+
+    // A marked type left out would have its methods compiled on the main thread by the first script call.
+    [Fact]
+    public void The_warm_up_compiles_every_method_marked_for_full_optimisation()
+    {
+        var marked = typeof(LuaState).Assembly.GetTypes()
+            .Where(t => EagerCode.Methods(t).Any())
+            .Select(t => t.FullName).Order().ToList();
+        Assert.Contains(typeof(Invokers).FullName, marked);
+        Assert.Equal(marked, InvokerWarmUp.EagerTypes.Select(t => t.FullName).Order().ToList());
     }
 }

@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Corvane.Engine.Runtime;
+using Corvane.Lua.Native;
 
 namespace Corvane.Lua.Binding;
 
@@ -7,12 +9,18 @@ namespace Corvane.Lua.Binding;
 /// Builds one invoker of each common shape for a class of its own and compiles the argument readers
 /// and pushers, off the main thread: the first invokers a process builds cost several milliseconds
 /// each (the expression compiler and the helpers being compiled themselves), later ones well under one,
-/// so the first members a game's scripts call no longer pay for it.
+/// so the first members a game's scripts call no longer pay for it. It also compiles the per-call
+/// path marked for full optimisation, which would otherwise run its slower tiers for the first
+/// millions of calls.
 /// </summary>
 internal static class InvokerWarmUp
 {
+    /// <summary>Every type of the binding that declares a method marked AggressiveOptimization.</summary>
+    internal static readonly Type[] EagerTypes = [typeof(Invokers), typeof(FastCalls), typeof(LuaState)];
+
     public static void Run()
     {
+        EagerCode.Compile(EagerTypes);
         const BindingFlags declared = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
         foreach (var m in typeof(LuaMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static))
             if (!m.IsGenericMethodDefinition) RuntimeHelpers.PrepareMethod(m.MethodHandle);

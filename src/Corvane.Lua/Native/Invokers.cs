@@ -114,13 +114,16 @@ internal static unsafe class Invokers
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    // Every export's call passes here. Entries called from native code are never recompiled, so their
+    // precompiled code would stay, and the rest would run slower tiers for the first millions of calls:
+    // marked, the path is compiled once, fully optimised, by the binding's warm-up worker (InvokerWarmUp).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Dispatch(IntPtr L) => Run(L, raising: false);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)]), MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int DispatchRaising(IntPtr L) => Run(L, raising: true);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     static int Run(IntPtr L, bool raising)
     {
         // read outside the try: native calls inside a protected region are not inlined
@@ -150,6 +153,7 @@ internal static unsafe class Invokers
     }
 
     // An export gives Lua exactly one value, as the Lua wrappers before it did: nil for a void member.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int OneResult(IntPtr L, int results)
     {
         if (results == 0) lua_pushnil(L);
