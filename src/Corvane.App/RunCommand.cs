@@ -117,11 +117,21 @@ public static class RunCommand
     internal static string DefaultGameDir() =>
         Environment.GetEnvironmentVariable("CORVANE_DEMO_GAME") is { Length: > 0 } demo ? demo : "game";
 
+    /// <summary>Installs the shell and loads the launch scene; a game whose launch scene cannot be built is refused, not crashed on.</summary>
+    internal static void StartShell(World world)
+    {
+        try { ShellBoot.Start(world); }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException("the launch scene cannot be loaded: " + e.Message, 2);
+        }
+    }
+
     static int RunHeadless(RunOptions options, WatchedContent? watch)
     {
         using var host = new HeadlessHost { NetworkWorkLimit = options.NetworkWait };
         using var script = StartScript(options, screenshot: null);
-        ShellBoot.Start(host.World);
+        StartShell(host.World);
         int frames = options.Frames ?? (options.Seconds is { } s ? (int)Math.Ceiling(s / RunOptions.HeadlessFrameSeconds - 1e-9) : int.MaxValue);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -143,7 +153,7 @@ public static class RunCommand
     {
         using var host = new HeadlessHost(replay.Screen.Width, replay.Screen.Height);
         var replayer = replay.Begin();
-        ShellBoot.Start(host.World);
+        StartShell(host.World);
         while (replayer.FramesLeft > 0 && !host.World.QuitRequested) host.Step(replayer.NextFrameSeconds);
         return replay.End(replayer, logFile, quitByGame: host.World.QuitRequested && replayer.Divergence == null);
     }

@@ -28,7 +28,7 @@ public static class WindowRun
         ErrorOverlay.Install(showErrors: options.Debug || watch != null);
         using var recording = record?.Invoke(host);
         if (options.Script != null) return RunScripted(host, options, watch, recording);
-        ShellBoot.Start(host.World);
+        RunCommand.StartShell(host.World);
         var clock = Stopwatch.StartNew();
         int frames = 0;
         host.Run(() =>
@@ -50,7 +50,7 @@ public static class WindowRun
         // Real time follows the stepped frames too, so what samples it (the frame-rate overlay) reads the same in every run.
         host.World.Clock.DeterministicRealtime = true;
         host.NetworkWorkLimit = options.NetworkWait;
-        ShellBoot.Start(host.World);
+        RunCommand.StartShell(host.World);
         var clock = Stopwatch.StartNew();
         try
         {

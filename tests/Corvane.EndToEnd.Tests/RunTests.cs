@@ -131,6 +131,24 @@ public sealed class RunTests
         Assert.Equal(["corvane: data folder " + g.DataDir, "corvane: log file " + Path.Combine(g.Root, "Log.txt"), "corvane: game server none"], output.Result.Trim().Split('\n'));
     }
 
+    // A game folder's own launch scene that cannot be read is the game's fault: a reason and status 2, not a crash.
+    [Theory]
+    [InlineData("{ broken", "Template 'scene_launch' is not valid JSON")]
+    [InlineData("[]", "Template 'scene_launch' must be a JSON object.")]
+    public void A_game_whose_launch_scene_cannot_be_read_is_refused_with_a_reason(string template, string reason)
+    {
+        using var g = TempGame.Empty();
+        var scenes = Path.Combine(g.GameDir, "Scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "scene_launch.scene.json"), template);
+        var r = CorvaneProcess.Run("run", "--game", g.GameDir, "--data", g.DataDir, "--headless", "--frames", "3");
+        Assert.True(r.ExitCode == 2, r.Errors);
+        Assert.DoesNotContain("Unhandled exception", r.Errors);
+        var last = r.Errors.Trim().Split('\n')[^1];
+        Assert.StartsWith("corvane: the launch scene cannot be loaded: ", last);
+        Assert.Contains(reason, last);
+    }
+
     static TempGame GameThatPrints(string line)
     {
         var g = new TempGame();
