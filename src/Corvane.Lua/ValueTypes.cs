@@ -2,6 +2,7 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Text;
 using static Corvane.Lua.Native.LuaApi;
 
 namespace Corvane.Lua;
@@ -64,6 +65,7 @@ internal abstract unsafe class ValueCodec
     public readonly string LuaName;
     public readonly string[] Fields;
     public readonly IntPtr[] Keys; // NUL-terminated UTF-8 names, kept for the process's life
+    readonly nuint[] _keyLengths;
 
     protected ValueCodec(int id, string luaName, string[] fields)
     {
@@ -71,6 +73,7 @@ internal abstract unsafe class ValueCodec
         LuaName = luaName;
         Fields = fields;
         Keys = fields.Select(f => Marshal.StringToCoTaskMemUTF8(f)).ToArray();
+        _keyLengths = fields.Select(f => (nuint)Encoding.UTF8.GetByteCount(f)).ToArray();
     }
 
     public abstract Type Type { get; }
@@ -110,14 +113,23 @@ internal abstract unsafe class ValueCodec
         if (!Matches(s, l, idx, out _))
             throw new LuaArgumentException(idx, LuaName + " expected, got " + LuaState.TypeName(lua_type(l, idx)));
         if (idx < 0) idx = lua_gettop(l) + idx + 1;
-        // The metatable is ours (its __index is a plain table) or absent, so these reads cannot raise.
+        // Raw reads: a lookup through the metatable runs whatever a script put there, and its error
+        // would unwind through this managed frame.
         var q = new Quad();
-        lua_getfield(l, idx, (byte*)Keys[0]); q.A = lua_tonumber(l, -1);
-        lua_getfield(l, idx, (byte*)Keys[1]); q.B = lua_tonumber(l, -1);
-        if (Keys.Length > 2) { lua_getfield(l, idx, (byte*)Keys[2]); q.C = lua_tonumber(l, -1); }
-        if (Keys.Length > 3) { lua_getfield(l, idx, (byte*)Keys[3]); q.D = lua_tonumber(l, -1); }
+        q.A = RawNumber(l, idx, 0);
+        q.B = RawNumber(l, idx, 1);
+        if (Keys.Length > 2) q.C = RawNumber(l, idx, 2);
+        if (Keys.Length > 3) q.D = RawNumber(l, idx, 3);
         lua_settop(l, -1 - Keys.Length);
         return q;
+    }
+
+    /// <summary>[-0, +1] The field with key number <paramref name="key"/> of the table at absolute index <paramref name="idx"/>, left on the stack.</summary>
+    double RawNumber(IntPtr l, int idx, int key)
+    {
+        lua_pushlstring(l, (byte*)Keys[key], _keyLengths[key]);
+        lua_rawget(l, idx);
+        return lua_tonumber(l, -1);
     }
 }
 

@@ -91,4 +91,16 @@ public class MarshallingTests : LuaTestBase
         Assert.True(Vector3.Distance(rotated, luaRotated) < 1e-5f);
         Assert.Equal(new TestColor { R = 1, G = 0.5f, B = 0.25f, A = 1 }, Eval("Test.Sample.Brighter(Color.New(0.5, 0.25, 0.125))"));
     }
+
+    // A field a value lacks is read raw, as 0: a lookup through its class could run script code, and an
+    // error there would unwind through the managed call reading the argument.
+    [Theory]
+    [InlineData("setmetatable(Vector3, { __index = function() error('looked up') end })")]
+    [InlineData("Vector3.__mt.__index = function() error('looked up') end")]
+    public void A_value_s_missing_field_reads_as_zero_whatever_its_class_looks_up(string change)
+    {
+        Lua.DoString(change);
+        Assert.Equal(new Vector3(2, 4, 0), Eval("Test.Sample.Scale(setmetatable({ x = 1, y = 2 }, Vector3.__mt), 2)"));
+        Assert.Equal(new Vector3(2, 4, 0), Eval("Test.Sample.Scale({ x = 1, y = 2 }, 2)"));
+    }
 }
