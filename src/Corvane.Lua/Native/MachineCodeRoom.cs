@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using static Corvane.Lua.Native.Pages;
 
 namespace Corvane.Lua.Native;
 
@@ -21,12 +21,6 @@ internal static unsafe class MachineCodeRoom
     const long StackReserve = 256L << 20;   // below the main thread's stack nothing is filled
     const long SmallestHole = 64 << 10;     // smaller holes cannot take the library
     const int MaxFillPasses = 4, MaxAttempts = 3;
-
-    const int PROT_NONE = 0, MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20, MAP_NORESERVE = 0x4000, MAP_FIXED_NOREPLACE = 0x100000;
-    static readonly IntPtr MapFailed = new(-1);
-
-    [DllImport("libc.so.6", EntryPoint = "mmap")] static extern IntPtr mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
-    [DllImport("libc.so.6", EntryPoint = "munmap")] static extern int munmap(IntPtr addr, nuint length);
 
     /// <summary>A mapped range of the process, [Start, End).</summary>
     public readonly record struct AddressRange(ulong Start, ulong End)

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Corvane.Lua.Native.Pages;
 
 namespace Corvane.Lua.Native;
 
@@ -12,11 +13,6 @@ namespace Corvane.Lua.Native;
 /// </summary>
 internal static unsafe class RaisingEntry
 {
-    const int PROT_READ = 1, PROT_WRITE = 2, PROT_EXEC = 4, MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20;
-
-    [DllImport("libc.so.6", EntryPoint = "mmap")] static extern IntPtr mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
-    [DllImport("libc.so.6", EntryPoint = "mprotect")] static extern int mprotect(IntPtr addr, nuint length, int prot);
-
     /// <summary>Makes the entry: <paramref name="managed"/> and <paramref name="raise"/> (lua_error) both take the lua_State.</summary>
     public static IntPtr Create(IntPtr managed, IntPtr raise)
     {
@@ -41,7 +37,7 @@ internal static unsafe class RaisingEntry
         BitConverter.TryWriteBytes(code.AsSpan(28), (long)raise);
         const nuint size = 4096;
         var page = mmap(IntPtr.Zero, size, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
-        if (page == new IntPtr(-1)) throw new OutOfMemoryException("no page for the Lua binding's entry");
+        if (page == MapFailed) throw new OutOfMemoryException("no page for the Lua binding's entry");
         code.CopyTo(new Span<byte>((void*)page, code.Length));
         if (mprotect(page, size, PROT_READ | PROT_EXEC) != 0) throw new InvalidOperationException("the Lua binding's entry cannot be made executable");
         return page;
