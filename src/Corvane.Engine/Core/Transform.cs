@@ -95,21 +95,27 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>A world point in this transform's space; a matrix without an inverse leaves the point as it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 InverseTransformPoint(Vector3 world) => TryInverseTransformPoint(world, out var local) ? local : world;
+
     /// <summary>
-    /// A world point in this transform's space. The world matrix is affine, so its inverse is that of
-    /// its 3x3 part: a few cross products instead of inverting a 4x4 matrix (a hit test does this for
-    /// every graphic it tries). A matrix without an inverse leaves the point as it is.
+    /// A world point in this transform's space, or false when the transform has no inverse (scaled to
+    /// nothing on some axis). The world matrix is affine, so its inverse is that of its 3x3 part: a few
+    /// cross products instead of inverting a 4x4 matrix (a hit test does this for every graphic it tries).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public bool TryInverseTransformPoint(Vector3 world, out Vector3 local)
     {
         var m = LocalToWorld;
         Vector3 x = new(m.M11, m.M12, m.M13), y = new(m.M21, m.M22, m.M23), z = new(m.M31, m.M32, m.M33);
         Vector3 yz = Vector3.Cross(y, z), zx = Vector3.Cross(z, x), xy = Vector3.Cross(x, y);
         float det = Vector3.Dot(x, yz);
-        if (MathF.Abs(det) < float.Epsilon) return world;
+        local = default;
+        if (MathF.Abs(det) < float.Epsilon) return false;
         var d = world - m.Translation;
-        return new Vector3(Vector3.Dot(d, yz), Vector3.Dot(d, zx), Vector3.Dot(d, xy)) / det;
+        local = new Vector3(Vector3.Dot(d, yz), Vector3.Dot(d, zx), Vector3.Dot(d, xy)) / det;
+        return true;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);

@@ -119,6 +119,22 @@ public sealed class EventSystemTests : UiFixture
         Assert.Equal(over, Events.IsPointerOverUi(new Vector2(x, y)));
     }
 
+    // A graphic scaled to nothing (as a pop-in starts) covers no point; its transform has no inverse.
+    [Theory]
+    [InlineData(0, 0, 100, 100)]
+    [InlineData(0, 1, 100, 100)]
+    [InlineData(0, 0, 400, 300)]
+    [InlineData(1, 0, 300, 200)]
+    public void A_graphic_scaled_to_nothing_is_not_hit(float sx, float sy, float x, float y)
+    {
+        var panel = Add<Image>("panel", Canvas.Transform, 400, 300, 800, 600);
+        Host.Step();
+        Assert.True(Events.IsPointerOverUi(new Vector2(x, y)));
+        panel.Transform.LocalScale = new Vector3(sx, sy, 1);
+        Host.Step();
+        Assert.False(Events.IsPointerOverUi(new Vector2(x, y)));
+    }
+
     sealed class LeftHalfOnly : Component, ICanvasRaycastFilter
     {
         public bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) => screenPoint.X < 400;

@@ -60,6 +60,19 @@ public sealed class UiBindingTests : IDisposable
         Assert.Equal(1.0, s.Eval("clicks"));
     }
 
+    // As a pop-in starts: a button a script scaled to nothing takes no click until it is scaled up again.
+    [Fact]
+    public void A_button_a_script_scaled_to_nothing_takes_no_click()
+    {
+        s.Set("button", s.Add<Image>("button", 0, 0, 100, 100).SceneObject.AddComponent<Button>());
+        s.Run("clicks = 0; button.OnClick:AddListener(function() clicks = clicks + 1 end); button.Transform.LocalScale = Vector3.New(0, 0, 1)");
+        s.Click(30, 30);
+        Assert.Equal(0.0, s.Eval("clicks"));
+        s.Run("button.Transform.LocalScale = Vector3.New(1, 1, 1)");
+        s.Click(30, 30);
+        Assert.Equal(1.0, s.Eval("clicks"));
+    }
+
     [Fact]
     public void A_toggle_turned_on_gives_the_state_first_and_the_fixed_value_second()
     {

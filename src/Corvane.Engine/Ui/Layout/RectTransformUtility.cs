@@ -34,13 +34,12 @@ public static class RectTransformUtility
         return true;
     }
 
-    /// <summary>A screen point in the rectangle's own space (the pivot at the origin).</summary>
+    /// <summary>A screen point in the rectangle's own space (the pivot at the origin); false for a rectangle scaled to nothing, which covers no point.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, ICanvasCamera? camera, out Vector2 local)
     {
         local = default;
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
-        var p = rect.InverseTransformPoint(world);
+        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world) || !rect.TryInverseTransformPoint(world, out var p)) return false;
         local = new Vector2(p.X, p.Y);
         return true;
     }
