@@ -147,6 +147,8 @@ public sealed class BootTests
         var seen = new HashSet<int>();
         for (int run = 0; run < 24; run++)
         {
+            // Seeded, so that whether all three show does not rest on chance.
+            GameRandom.Reseed(run);
             using var f = new ShellFixture();
             ShellBoot.Start(f.World);
             int index = StoredPreferences.GetInt("BG_INDEX");
