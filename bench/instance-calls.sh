@@ -6,7 +6,8 @@
 # Nanoseconds per call, the lowest of RUNS processes (each the best of five rounds of 1 M calls).
 # With --first: the first rounds of 100 k calls of a fresh process instead (obj:Inc(1), obj.Value,
 # Target.Add(i, 1); each kind in processes of its own, with the app's runtime configuration), the
-# median over RUNS processes of rounds 1, 2, 3, 10 and of the steady figure (best of rounds 41-50).
+# median over RUNS processes of rounds 1, 2, 3, 10 and of the steady figure (best of rounds 41-50),
+# the lowest process in brackets (a loaded machine runs a whole process at half speed at times).
 # Usage: bench/instance-calls.sh [--first] [OTHER_CHECKOUT] [RUNS]   (RUNS defaults to 6)
 set -uo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -32,7 +33,7 @@ if [ "$first" = 1 ]; then
         CORVANE_LUA=$lua dotnet exec --runtimeconfig "$(dirname "${dlls[$i]}")/corvane.runtimeconfig.json" "${dlls[$i]}" instance-calls first $kind \
           | sed "s/^/$i /" || echo "$i failed" >&2; done; done)
       for i in "${!dlls[@]}"; do
-        med() { echo "$out" | awk -v b="$i" -v c="$1" '$1 == b { print $c }' | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
+        med() { echo "$out" | awk -v b="$i" -v c="$1" '$1 == b { print $c }' | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] " (" v[1] ")" }'; }
         echo "| $lua | $kind | ${names[$i]} | $(med 3) | $(med 4) | $(med 5) | $(med 6) | $(med 7) |"
       done
     done
