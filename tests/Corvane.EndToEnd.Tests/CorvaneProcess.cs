@@ -42,8 +42,12 @@ public static partial class CorvaneProcess
 
     static ProcessStartInfo StartInfo(string? workingDirectory, IReadOnlyDictionary<string, string> environment, string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started as from a terminal, with Ctrl+C at its default: a test run started as a background job
+        // of a script has it ignored, which children inherit and the app rightly keeps.
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove("CORVANE_DEMO_GAME");
