@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Corvane.Engine.Core;
+using Corvane.Engine.Runtime;
 using Corvane.Engine.Video;
 
 namespace Corvane.Engine.Assets;
@@ -14,7 +15,7 @@ public static class PictureAssets
 {
     static readonly Dictionary<string, (DateTime stamp, object asset)> Cache = new();
     // Files decoded on a worker ahead of their first reference; the main thread makes the asset when it is asked for.
-    static readonly Dictionary<string, (DateTime stamp, Task<Func<EngineObject>> decoded)> Ahead = new();
+    static readonly ReadAhead<Func<EngineObject>> Ahead = new();
 
 #pragma warning disable CA2255 // the engine's own resolvers must exist before any template is read
     [ModuleInitializer]
@@ -44,7 +45,7 @@ public static class PictureAssets
     static object? Resolve(string path, Type type, string? baseDirectory)
     {
         if (Find(path, type, baseDirectory) is not { } source) return null;
-        var asset = Cached(source.Key, source.Stamp, () => TakeAhead(source) ?? source.Load());
+        var asset = Cached(source.Key, source.Stamp, () => Ahead.TryTake(source.Key, () => source.Stamp, out var make) ? make() : source.Load());
         return type != typeof(Sprite) ? asset : Cached("sprite:" + source.Key, source.Stamp, () => Sprite.FromTexture((Texture2D)asset));
     }
 
@@ -52,27 +53,7 @@ public static class PictureAssets
     {
         if (Find(path, type, baseDirectory) is not { Decode: { } decode } source) return null;
         lock (Cache)
-        {
-            if (Live(source.Key, source.Stamp) != null) return null;
-            if (Ahead.TryGetValue(source.Key, out var pending) && pending.stamp == source.Stamp) return pending.decoded;
-            var decoded = Task.Run(decode);
-            Ahead[source.Key] = (source.Stamp, decoded);
-            return decoded;
-        }
-    }
-
-    // A decode that failed, or of a file changed since, is done again here, so that its error is reported where it always was.
-    static EngineObject? TakeAhead(Source source)
-    {
-        Task<Func<EngineObject>> decoded;
-        lock (Cache)
-        {
-            if (!Ahead.Remove(source.Key, out var pending) || pending.stamp != source.Stamp) return null;
-            decoded = pending.decoded;
-        }
-        try { decoded.Wait(); }
-        catch (AggregateException) { return null; }
-        return decoded.Result();
+            return Live(source.Key, source.Stamp) != null ? null : Ahead.Begin(source.Key, source.Stamp, () => Task.Run(decode));
     }
 
     static EngineObject? Live(string key, DateTime stamp) =>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Corvane.Engine.Runtime;
 
 namespace Corvane.Engine.Core;
 
@@ -47,10 +48,10 @@ public sealed class SceneTemplate
     public static SceneTemplate Load(string path)
     {
         var full = Path.GetFullPath(path);
-        return TakeAhead(full) ?? Read(full);
+        return Ahead.TryTake(full, () => File.GetLastWriteTimeUtc(full), out var read) ? read : Read(full);
     }
 
-    static readonly Dictionary<string, (DateTime Stamp, Task<SceneTemplate> Read)> Ahead = new();
+    static readonly ReadAhead<SceneTemplate> Ahead = new();
 
     /// <summary>
     /// Reads the template file on a worker and readies what building it will need (its components'
@@ -60,28 +61,15 @@ public sealed class SceneTemplate
     public static Task LoadAhead(string path)
     {
         var full = Path.GetFullPath(path);
-        var stamp = File.GetLastWriteTimeUtc(full);
-        var read = Task.Run(async () =>
+        var read = Ahead.Begin(full, File.GetLastWriteTimeUtc(full), () => Task.Run(async () =>
         {
             var template = Read(full);
             // A picture that fails to decode is decoded again by the build, which reports it.
             try { await Task.WhenAll(TemplatePreparation.Run(template)); }
             catch (Exception) { }
             return template;
-        });
-        lock (Ahead) Ahead[full] = (stamp, read);
+        }));
         return read.ContinueWith(static _ => { }, TaskScheduler.Default); // a failed read is raised by the load
-    }
-
-    // A read that failed, or of a file changed since, is done again here, so that its error is raised where it always was.
-    static SceneTemplate? TakeAhead(string full)
-    {
-        (DateTime Stamp, Task<SceneTemplate> Read) ahead;
-        lock (Ahead)
-            if (!Ahead.Remove(full, out ahead)) return null;
-        if (ahead.Stamp != File.GetLastWriteTimeUtc(full)) return null;
-        try { return ahead.Read.GetAwaiter().GetResult(); }
-        catch (Exception) { return null; }
     }
 
     static SceneTemplate Read(string full) =>
